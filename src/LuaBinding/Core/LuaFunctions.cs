@@ -1,0 +1,101 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Qel.Lua.Native;
+using static Qel.Lua.Native.LuaApi;
+
+namespace Qel.Lua;
+
+/// <summary>
+/// Turns managed <see cref="LuaHostFunction"/>s into Lua C closures of the native trampoline. The closure's one
+/// upvalue is the function's slot number in a process-wide table; the trampoline passes it to
+/// <see cref="Dispatch"/>, which runs the function with every exception caught, so no Lua error or .NET exception
+/// ever crosses a managed/native boundary the wrong way.
+/// </summary>
+public static unsafe class LuaFunctions
+{
+    const string TrampolineLib = "qeltramp";
+
+    static readonly object Gate = new();
+    static LuaHostFunction[] _slots = new LuaHostFunction[256];
+    static int _count;
+    static readonly Dictionary<LuaHostFunction, int> SlotOf = new(ReferenceEqualityComparer.Instance);
+    static readonly IntPtr Trampoline;
+
+    [DllImport(TrampolineLib)] static extern void qel_trampoline_init(IntPtr dispatch, IntPtr touserdata, IntPtr error, IntPtr yieldk);
+    [DllImport(TrampolineLib)] static extern IntPtr qel_trampoline_address();
+    [DllImport(TrampolineLib)] internal static extern void qel_trampoline_fault();
+
+    static LuaFunctions()
+    {
+        IntPtr lua = NativeLibrary.Load(Lib, typeof(LuaApi).Assembly, null);
+        qel_trampoline_init(
+            (IntPtr)(delegate* unmanaged<IntPtr, nint, int>)&Dispatch,
+            NativeLibrary.GetExport(lua, "lua_touserdata"),
+            NativeLibrary.GetExport(lua, "lua_error"),
+            NativeLibrary.GetExport(lua, "lua_yieldk"));
+        Trampoline = qel_trampoline_address();
+        _count = 1; // slot 0 stays empty so a stray zero upvalue is caught
+    }
+
+    /// <summary>The slot of <paramref name="fn"/>; registering the same delegate twice gives the same slot.</summary>
+    public static int Register(LuaHostFunction fn)
+    {
+        lock (Gate)
+        {
+            if (SlotOf.TryGetValue(fn, out int slot)) return slot;
+            if (_count == _slots.Length)
+            {
+                var bigger = new LuaHostFunction[_slots.Length * 2];
+                Array.Copy(_slots, bigger, _count);
+                Volatile.Write(ref _slots, bigger);
+            }
+            slot = _count;
+            _slots[slot] = fn;
+            _count = slot + 1;
+            SlotOf[fn] = slot;
+            return slot;
+        }
+    }
+
+    /// <summary>Pushes <paramref name="fn"/> as a Lua function.</summary>
+    public static void Push(IntPtr L, LuaHostFunction fn) => PushSlot(L, Register(fn));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushSlot(IntPtr L, int slot)
+    {
+        lua_pushlightuserdata(L, (IntPtr)slot);
+        lua_pushcclosure(L, Trampoline, 1);
+    }
+
+    /// <summary>The C function address of the trampoline (for identity checks).</summary>
+    public static IntPtr TrampolineAddress => Trampoline;
+
+    [UnmanagedCallersOnly]
+    static int Dispatch(IntPtr L, nint slot)
+    {
+        try
+        {
+            var slots = Volatile.Read(ref _slots);
+            if ((nuint)slot >= (nuint)slots.Length || slots[slot] is not { } fn)
+                return LuaErrors.Push(L, "host function slot " + slot + " is not registered");
+            return fn(L);
+        }
+        catch (LuaArgException e)
+        {
+            return LuaErrors.ArgError(L, e.Arg, e.Detail);
+        }
+        catch (LuaScriptException e)
+        {
+            return e.WithPosition ? LuaErrors.Error(L, e.Message) : LuaErrors.Push(L, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A host failure becomes a script error carrying the host's own text.
+            try { return LuaErrors.Push(L, HostErrorText(e)); }
+            catch { return LuaErrors.PushFallback(L); }
+        }
+    }
+
+    /// <summary>The text a host exception becomes in the script; replaceable by the host.</summary>
+    public static Func<Exception, string> HostErrorText { get; set; } = e => e.Message;
+}

@@ -1,0 +1,129 @@
+using System.Text;
+using static Qel.Lua.Native.LuaApi;
+
+namespace Qel.Lua;
+
+/// <summary>
+/// One Lua 5.4 state with the standard libraries open. Every chunk is loaded under the name "@" + its path
+/// relative to the game, so errors and tracebacks point at real files.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    IntPtr _L;
+
+    public LuaState()
+    {
+        _L = luaL_newstate();
+        if (_L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state (out of memory)");
+        luaL_openlibs(_L);
+    }
+
+    public IntPtr Handle => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState));
+    public bool IsDisposed => _L == IntPtr.Zero;
+
+    public event Action<LuaState>? Disposing;
+
+    public void Dispose()
+    {
+        if (_L == IntPtr.Zero) return;
+        Disposing?.Invoke(this);
+        var L = _L;
+        _L = IntPtr.Zero;
+        lua_close(L);
+    }
+
+    /// <summary>Memory in use by the state, in bytes.</summary>
+    public long MemoryInUse => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
+
+    public void FullGC() => lua_gc(Handle, LUA_GCCOLLECT, 0);
+
+    /// <summary>Runs <paramref name="code"/>; a Lua error becomes a <see cref="LuaRuntimeException"/> with the traceback.</summary>
+    public void DoString(string code, string chunkName = "=(string)") => DoBytes(Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Loads and runs a chunk; returns the number of results left on the stack.</summary>
+    public int DoBytes(ReadOnlySpan<byte> code, string chunkName, int nresults = 0)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        LuaFunctions.Push(L, TracebackHandler);
+        int handler = lua_gettop(L);
+        int status = Load(code, chunkName);
+        if (status == LUA_OK) status = lua_pcall(L, 0, nresults, handler);
+        if (status != LUA_OK)
+        {
+            string msg = LuaStack.ToString(L, -1) ?? "(error object is a " + LuaStack.TypeNameOf(L, -1) + " value)";
+            lua_settop(L, top);
+            throw new LuaRuntimeException(msg);
+        }
+        lua_remove(L, handler);
+        return nresults == LUA_MULTRET ? lua_gettop(L) - top : nresults;
+    }
+
+    /// <summary>Loads a chunk (text or binary) and leaves the function or the error message on the stack.</summary>
+    public int Load(ReadOnlySpan<byte> code, string chunkName)
+    {
+        byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
+        fixed (byte* c = code)
+        fixed (byte* n = name)
+            return luaL_loadbufferx(Handle, c == null ? n : c, (nuint)code.Length, n, null);
+    }
+
+    /// <summary>Message handler for protected calls: appends a traceback to string messages.</summary>
+    public static readonly LuaHostFunction TracebackHandler = L =>
+    {
+        if (lua_type(L, 1) == LUA_TSTRING || lua_type(L, 1) == LUA_TNUMBER)
+        {
+            byte* msg = lua_tolstring(L, 1, out _);
+            luaL_traceback(L, L, msg, 1);
+        }
+        else if (lua_type(L, 1) == LUA_TNONE) lua_pushnil(L);
+        else lua_pushvalue(L, 1);
+        return 1;
+    };
+
+    /// <summary>package.preload[name] = opener, so require(name) opens it on demand.</summary>
+    public void Preload(string name, LuaHostFunction opener)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        if (LuaStack.GetField(L, -1, "package"u8) == LUA_TTABLE && LuaStack.GetField(L, -1, "preload"u8) == LUA_TTABLE)
+        {
+            LuaFunctions.Push(L, opener);
+            LuaStack.SetField(L, -2, name);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Calls a luaopen-style <paramref name="opener"/> and stores its result in the registry's "_LOADED" under <paramref name="name"/>.</summary>
+    public void OpenModule(string name, LuaHostFunction opener, bool setGlobal = false)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        LuaFunctions.Push(L, opener);
+        LuaStack.PushString(L, name);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            string msg = LuaStack.ToString(L, -1) ?? "?";
+            lua_settop(L, top);
+            throw new LuaRuntimeException($"opening module '{name}' failed: {msg}");
+        }
+        LuaStack.GetField(L, LUA_REGISTRYINDEX, "_LOADED"u8);
+        lua_pushvalue(L, -2);
+        LuaStack.SetField(L, -2, name);
+        lua_settop(L, top + 1);
+        if (setGlobal)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+            lua_pushvalue(L, -2);
+            LuaStack.SetField(L, -2, name);
+        }
+        lua_settop(L, top);
+    }
+}
+
+/// <summary>A Lua error seen from host code (outside any Lua call), with the script's message and traceback.</summary>
+public sealed class LuaRuntimeException : Exception
+{
+    public LuaRuntimeException(string message) : base(message) { }
+}
