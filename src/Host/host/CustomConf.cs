@@ -10,7 +10,7 @@ namespace qel;
 /// </summary>
 public sealed class CustomConf
 {
-    private static readonly Lazy<CustomConf> _instance = new(() => new CustomConf());
+    private static CustomConf? _instance;
 
     public int beautyID;
     public string loading3D = "";
@@ -26,7 +26,9 @@ public sealed class CustomConf
     /// <summary>Local time for the festival window; tests set a fixed clock.</summary>
     internal Func<DateTime> Now = () => DateTime.Now;
 
-    public static CustomConf get() => _instance.Value;
+    public static CustomConf get() => _instance ??= new CustomConf();
+
+    internal static void ResetInstanceForTests() => _instance = null;
 
     /// <summary>Back to the reset values; <see cref="bundleDependencies"/> keeps its value.</summary>
     public void Reset()

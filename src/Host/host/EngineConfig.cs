@@ -13,9 +13,12 @@ public sealed class EngineConfigException(string message) : Exception(message);
 /// </summary>
 public sealed class EngineConfig
 {
-    private static readonly Lazy<EngineConfig> _instance = new(() => new EngineConfig());
+    private static EngineConfig? _instance;
 
-    public static EngineConfig Instance => _instance.Value;
+    public static EngineConfig Instance => _instance ??= new EngineConfig();
+
+    /// <summary>A process has one configuration; tests start each case from the defaults.</summary>
+    internal static void ResetInstanceForTests() => _instance = null;
 
     public JsonNode? Root { get; private set; }
     public string? Name { get; private set; }
