@@ -16,7 +16,10 @@ public sealed class ArabicFixer
     {
     }
 
-    /// <summary>The usual fix: marks dropped, ASCII digits inside Arabic runs as Arabic-Indic digits.</summary>
+    /// <summary>
+    /// The usual fix: marks dropped, Arabic-Indic digits on. That option touches only ASCII digits inside a
+    /// shaped Arabic run; digits next to Arabic words are number segments of their own and stay ASCII.
+    /// </summary>
     [return: NotNullIfNotNull(nameof(str))]
     public static string? Fix(string? str) => Fix(str, false, true);
 
