@@ -23,9 +23,20 @@ public static class LuaClass
     public static LuaRegistration DefineOnDemand<T>(string scriptName, Action<LuaClassBuilder<T>> members) =>
         new ClassRegistration(scriptName, true, () => Build(scriptName, members));
 
-    static ClassDefinition Build<T>(string scriptName, Action<LuaClassBuilder<T>> members)
+    /// <summary>
+    /// A static class (which cannot be a type argument): only static members, constants and nested types.
+    /// <paramref name="staticClass"/> names it in error messages and keeps its registration apart from others.
+    /// </summary>
+    public static LuaRegistration DefineStatic(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
+        new ClassRegistration(scriptName, false, () => Build(scriptName, members, staticClass));
+
+    /// <summary>On-demand form of <see cref="DefineStatic"/>.</summary>
+    public static LuaRegistration DefineStaticOnDemand(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
+        new ClassRegistration(scriptName, true, () => Build(scriptName, members, staticClass));
+
+    static ClassDefinition Build<T>(string scriptName, Action<LuaClassBuilder<T>> members, Type? hostType = null)
     {
-        var b = new LuaClassBuilder<T>(scriptName);
+        var b = new LuaClassBuilder<T>(scriptName, hostType);
         members(b);
         return b.Build();
     }
@@ -54,4 +65,10 @@ public static class LuaClass
 
     /// <summary>A class without a routine: its static members are looked up by name at run time (reflection facility).</summary>
     public static LuaRegistration Reflected(Type type, string scriptName) => new ReflectedRegistration(scriptName, type);
+}
+
+/// <summary>Stands for a static class in <see cref="LuaClass.DefineStatic"/>: it has no instances.</summary>
+public sealed class LuaStatic
+{
+    LuaStatic() { }
 }

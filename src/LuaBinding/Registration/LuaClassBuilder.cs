@@ -15,10 +15,10 @@ public sealed partial class LuaClassBuilder<T>
     readonly List<string> _order = new();
     readonly ClassDefinition _def;
 
-    internal LuaClassBuilder(string scriptName)
+    internal LuaClassBuilder(string scriptName, Type? hostType = null)
     {
         _scriptName = scriptName;
-        _def = new ClassDefinition(scriptName, typeof(T));
+        _def = new ClassDefinition(scriptName, hostType ?? typeof(T));
     }
 
     /// <summary>The class's full script name, module path included ("qel.SocketConnection").</summary>

@@ -49,4 +49,26 @@ public sealed unsafe partial class LuaState
         }
         finally { lua_settop(L, top); }
     }
+
+    /// <summary>Sets the global <paramref name="name"/> to a host value (raw, no metamethods).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        var L = Handle;
+        lua_pushglobaltable(L);
+        LuaValue.PushObject(L, value);
+        LuaStack.SetField(L, -2, name);
+        lua_settop(L, -2);
+    }
+
+    /// <summary>The global <paramref name="name"/> as a host value (numbers, strings, booleans, host objects; null otherwise).</summary>
+    public object? GetGlobal(string name)
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        lua_pushglobaltable(L);
+        LuaStack.GetField(L, -1, name);
+        object? v = LuaValue.ReadAny(L, -1);
+        lua_settop(L, top);
+        return v;
+    }
 }
