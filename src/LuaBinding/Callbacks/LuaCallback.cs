@@ -54,10 +54,13 @@ public sealed partial class LuaCallback
 
     bool IsOffThread => Environment.CurrentManagedThreadId != _state.MainThreadId;
 
-    /// <summary>Pushes the Lua function itself (a host delegate read back by a script is its function again).</summary>
+    /// <summary>
+    /// Pushes the Lua function itself, so a delegate made from a plain function reads back as that function.
+    /// One with a self table stays a userdata (the function alone would lose its self).
+    /// </summary>
     internal bool TryPushFunction(IntPtr L)
     {
-        if (!IsValid || LuaStates.From(L) != _state) return false;
+        if (!IsValid || _selfRef != LUA_NOREF || LuaStates.From(L) != _state) return false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fnRef);
         return true;
     }

@@ -84,8 +84,10 @@ internal sealed class DelegateRegistration : LuaRegistration
         {
             if (lua_type(L, 1) != LUA_TFUNCTION) return LuaErrors.Error(L, text);
             int self = lua_type(L, 2) > LUA_TNIL ? 2 : 0;
-            var d = LuaDelegates.FromLua(LuaStates.From(L), delegateType, L, 1, self);
-            LuaValue.PushObject(L, d);
+            var state = LuaStates.From(L);
+            var d = LuaDelegates.FromLua(state, delegateType, L, 1, self);
+            // A userdata, not the function: it keeps the self table and passes on as this very delegate.
+            state.Objects.Push(L, d, state.Classes.MetaRefFor(L, delegateType));
             return 1;
         };
     }

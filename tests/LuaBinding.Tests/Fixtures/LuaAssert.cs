@@ -29,4 +29,7 @@ public static class LuaAssert
         lua_settop(L, top);
         return v;
     }
+
+    /// <summary>The global <paramref name="name"/> read as the host object it holds.</summary>
+    public static object? Host(LuaState s, string name) => s.GetGlobal(name);
 }
