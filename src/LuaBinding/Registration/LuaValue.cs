@@ -68,7 +68,7 @@ public static unsafe class LuaValue
         if (type.IsPrimitive || type == typeof(decimal))
         {
             if (t != LUA_TNUMBER) return Activator.CreateInstance(type);
-            object n = lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, IntPtr.Zero) : lua_tonumberx(L, idx, IntPtr.Zero);
+            object n = lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, IntPtr.Zero) : (object)lua_tonumberx(L, idx, IntPtr.Zero);
             return Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
         }
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -81,7 +81,7 @@ public static unsafe class LuaValue
     /// <summary>A value with no declared host type: numbers, strings, booleans, host objects; tables and functions as null.</summary>
     public static object? ReadAny(IntPtr L, int idx) => lua_type(L, idx) switch
     {
-        LUA_TNUMBER => lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, IntPtr.Zero) : lua_tonumberx(L, idx, IntPtr.Zero),
+        LUA_TNUMBER => lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, IntPtr.Zero) : (object)lua_tonumberx(L, idx, IntPtr.Zero),
         LUA_TBOOLEAN => lua_toboolean(L, idx) != 0,
         LUA_TSTRING => LuaStack.ToString(L, idx),
         LUA_TUSERDATA => ObjectAt(L, idx),
