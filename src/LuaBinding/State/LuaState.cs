@@ -10,13 +10,22 @@ namespace Qel.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     IntPtr _L;
+    readonly nint _id;
 
     public LuaState()
     {
         _L = luaL_newstate();
         if (_L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state (out of memory)");
+        // Stamp the id before anything can create a coroutine: new threads copy it from the main thread.
+        _id = LuaStates.Add(this);
+        LuaStates.Stamp(_L, _id);
+        MainThreadId = Environment.CurrentManagedThreadId;
         luaL_openlibs(_L);
+        InitBinding();
     }
+
+    /// <summary>The managed thread that created the state: the only one that may enter it.</summary>
+    public int MainThreadId { get; }
 
     public IntPtr Handle => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState));
     public bool IsDisposed => _L == IntPtr.Zero;
@@ -29,13 +38,22 @@ public sealed unsafe partial class LuaState : IDisposable
         Disposing?.Invoke(this);
         var L = _L;
         _L = IntPtr.Zero;
-        lua_close(L);
+        lua_close(L); // runs every __gc, which still finds this state by id
+        LuaStates.Remove(_id);
+        ForgetBinding();
     }
 
     /// <summary>Memory in use by the state, in bytes.</summary>
     public long MemoryInUse => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
 
-    public void FullGC() => lua_gc(Handle, LUA_GCCOLLECT, 0);
+    /// <summary>Memory in use by the state, in kilobytes.</summary>
+    public double MemoryInUseKb => MemoryInUse / 1024.0;
+
+    public void FullGC()
+    {
+        ReleasePending();
+        lua_gc(Handle, LUA_GCCOLLECT, 0);
+    }
 
     /// <summary>Runs <paramref name="code"/>; a Lua error becomes a <see cref="LuaRuntimeException"/> with the traceback.</summary>
     public void DoString(string code, string chunkName = "=(string)") => DoBytes(Encoding.UTF8.GetBytes(code), chunkName);

@@ -1,0 +1,97 @@
+using static Qel.Lua.Native.LuaApi;
+
+namespace Qel.Lua;
+
+/// <summary>
+/// A Lua function (and optionally a self table passed first) held by the host through registry references. Host
+/// delegates made from script functions are bound to one of these. A Lua error inside the call is caught by a
+/// protected call and reported to the state's <see cref="LuaState.ScriptError"/> sink with its stack text; it never
+/// reaches the host caller. When the callback is dropped its finaliser only queues the references; the main thread
+/// releases them on the state's next step, since the Lua state must never be touched from the finaliser thread.
+/// </summary>
+public sealed partial class LuaCallback
+{
+    readonly LuaState _state;
+    int _fnRef;
+    int _selfRef;
+
+    internal LuaCallback(LuaState state, IntPtr L, int fnIdx, int selfIdx)
+    {
+        _state = state;
+        lua_pushvalue(L, fnIdx);
+        _fnRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (selfIdx != 0)
+        {
+            lua_pushvalue(L, selfIdx);
+            _selfRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        else _selfRef = LUA_NOREF;
+    }
+
+    ~LuaCallback()
+    {
+        if (!_state.IsDisposed) _state.QueueRelease(_fnRef, _selfRef);
+    }
+
+    /// <summary>The state this callback calls into.</summary>
+    public LuaState State => _state;
+
+    /// <summary>True while the state exists and the callback has not been released.</summary>
+    public bool IsValid => !_state.IsDisposed && _fnRef != LUA_NOREF;
+
+    /// <summary>Releases the references now (main thread only); later calls do nothing.</summary>
+    public void Release()
+    {
+        if (_fnRef == LUA_NOREF) return;
+        if (!_state.IsDisposed)
+        {
+            luaL_unref(_state.Handle, LUA_REGISTRYINDEX, _fnRef);
+            if (_selfRef != LUA_NOREF) luaL_unref(_state.Handle, LUA_REGISTRYINDEX, _selfRef);
+        }
+        _fnRef = _selfRef = LUA_NOREF;
+        GC.SuppressFinalize(this);
+    }
+
+    bool IsOffThread => Environment.CurrentManagedThreadId != _state.MainThreadId;
+
+    /// <summary>
+    /// Pushes the Lua function itself, so a delegate made from a plain function reads back as that function.
+    /// One with a self table stays a userdata (the function alone would lose its self).
+    /// </summary>
+    internal bool TryPushFunction(IntPtr L)
+    {
+        if (!IsValid || _selfRef != LUA_NOREF || LuaStates.From(L) != _state) return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fnRef);
+        return true;
+    }
+
+    bool Enter(out IntPtr L, out int top)
+    {
+        L = IntPtr.Zero;
+        top = 0;
+        if (!IsValid || IsOffThread) return false;
+        L = _state.Handle;
+        top = lua_gettop(L);
+        lua_checkstack(L, 12);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _state.ErrorHandlerRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _fnRef);
+        if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);
+        return true;
+    }
+
+    bool Finish(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (_selfRef != LUA_NOREF) nargs++;
+        if (lua_pcall(L, nargs, nresults, top + 1) == LUA_OK) return true;
+        _state.ReportError(L);
+        lua_settop(L, top);
+        return false;
+    }
+
+    R OffThreadResult<R>()
+    {
+        if (IsValid && IsOffThread)
+            throw new InvalidOperationException("a Lua callback with a result can only be called on the main thread");
+        return default!;
+    }
+}

@@ -1,0 +1,182 @@
+using static Qel.Lua.Native.LuaApi;
+
+namespace Qel.Lua;
+
+/// <summary>
+/// The registered classes of one state: their Lua record tables (members and metatable, see class_kit.lua) and
+/// the metatable each run-time host type is pushed with (its own class's, else the nearest registered base
+/// class's, else one of the reflection facility).
+/// </summary>
+internal sealed class ClassRegistry
+{
+    internal sealed class ClassInfo
+    {
+        internal required Type Type { get; init; }
+        internal required string ScriptName { get; init; }
+        internal int MetaRef { get; init; }
+        internal int RecordRef { get; init; }
+        internal Type? LinkedBase { get; set; }
+    }
+
+    readonly Dictionary<Type, ClassInfo> _byType = new();
+    readonly Dictionary<Type, int> _metaOf = new();
+    readonly Dictionary<string, ClassInfo> _byName = new();
+    int _kitRef = LUA_NOREF;
+
+    internal void Init(LuaState state)
+    {
+        var L = state.Handle;
+        state.DoBytes(EmbeddedScripts.Get("class_kit.lua"), "=[class kit]", 1);
+        _kitRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    internal bool IsInstalled(string scriptName) => _byName.ContainsKey(scriptName);
+
+    internal string? ScriptNameOf(Type t)
+    {
+        for (var c = t; c != null; c = c.BaseType)
+            if (_byType.TryGetValue(c, out var info)) return info.ScriptName;
+        return null;
+    }
+
+    /// <summary>Installs <paramref name="def"/> and leaves its class table on the stack.</summary>
+    internal void Install(LuaState state, ClassDefinition def)
+    {
+        var L = state.Handle;
+        if (_byName.TryGetValue(def.ScriptName, out var existing))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, existing.RecordRef);
+            LuaStack.GetField(L, -1, "class"u8);
+            lua_remove(L, -2);
+            return;
+        }
+        int top = lua_gettop(L);
+        PushPathTable(L, def.ScriptName);          // top+1: class table
+        lua_createtable(L, 0, 10);                 // top+2: record
+        int rec = top + 2;
+        LuaStack.PushString(L, def.ScriptName); LuaStack.SetField(L, rec, "name"u8);
+        lua_pushvalue(L, top + 1); LuaStack.SetField(L, rec, "class"u8);
+        lua_createtable(L, 0, 4); // metatable
+        LuaFunctions.Push(L, SharedMeta.Gc); LuaStack.SetField(L, -2, "__gc"u8);
+        LuaFunctions.Push(L, SharedMeta.ToText); LuaStack.SetField(L, -2, "__tostring"u8);
+        foreach (var (name, fn) in def.MetaMethods) { LuaFunctions.Push(L, fn); LuaStack.SetField(L, -2, name); }
+        lua_pushvalue(L, -1);
+        int metaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        LuaStack.SetField(L, rec, "meta"u8);
+
+        var info = new ClassInfo { Type = def.Type, ScriptName = def.ScriptName, MetaRef = metaRef, RecordRef = LUA_NOREF };
+        // Methods go both into the member table (instance lookups, inherited by subclasses) and raw into the class
+        // table, so Class.Method(...) is a plain table read.
+        lua_createtable(L, 0, def.Methods.Count);
+        foreach (var (name, fn) in def.Methods)
+        {
+            LuaFunctions.Push(L, fn);
+            lua_pushvalue(L, -1);
+            LuaStack.SetField(L, top + 1, name);
+            LuaStack.SetField(L, -2, name);
+        }
+        LuaStack.SetField(L, rec, "methods"u8);
+        SetFunctionTable(L, rec, "getters"u8, def.Getters);
+        SetFunctionTable(L, rec, "setters"u8, def.Setters);
+        SetFunctionTable(L, rec, "sgetters"u8, def.StaticGetters);
+        SetFunctionTable(L, rec, "ssetters"u8, def.StaticSetters);
+
+        // Record the class before pushing constants: an enum's constants are its own values, pushed with its metatable.
+        _byType[def.Type] = info;
+        _metaOf.Clear();
+        lua_createtable(L, 0, def.Constants.Count);
+        foreach (var (name, value) in def.Constants) { LuaValue.PushObject(L, value); LuaStack.SetField(L, -2, name); }
+        LuaStack.SetField(L, rec, "consts"u8);
+
+        lua_pushvalue(L, rec);
+        int recRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var done = new ClassInfo { Type = def.Type, ScriptName = def.ScriptName, MetaRef = metaRef, RecordRef = recRef };
+        _byType[def.Type] = done;
+        _byName[def.ScriptName] = done;
+        CallKit(state, "build"u8, recRef, LUA_NOREF);
+        LinkInheritance(state, done);
+        lua_settop(L, top + 1);
+
+        foreach (var nested in def.Nested) nested.InstallInto(state);
+        lua_settop(L, top + 1);
+    }
+
+    void LinkInheritance(LuaState state, ClassInfo added)
+    {
+        if (NearestRegisteredBase(added.Type) is { } baseInfo)
+        {
+            CallKit(state, "inherit"u8, added.RecordRef, baseInfo.RecordRef);
+            added.LinkedBase = baseInfo.Type;
+        }
+        // Classes registered before their base now inherit from it.
+        foreach (var other in _byType.Values)
+        {
+            if (other == added || !other.Type.IsSubclassOf(added.Type)) continue;
+            if (other.LinkedBase == null || added.Type.IsSubclassOf(other.LinkedBase))
+            {
+                CallKit(state, "inherit"u8, other.RecordRef, added.RecordRef);
+                other.LinkedBase = added.Type;
+            }
+        }
+    }
+
+    ClassInfo? NearestRegisteredBase(Type t)
+    {
+        for (var c = t.BaseType; c != null; c = c.BaseType)
+            if (_byType.TryGetValue(c, out var info)) return info;
+        return null;
+    }
+
+    void CallKit(LuaState state, ReadOnlySpan<byte> fn, int recRef, int baseRef)
+    {
+        var L = state.Handle;
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _kitRef);
+        LuaStack.GetField(L, -1, fn);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, recRef);
+        int n = 1;
+        if (baseRef != LUA_NOREF) { lua_rawgeti(L, LUA_REGISTRYINDEX, baseRef); n = 2; }
+        if (lua_pcall(L, n, 0, 0) != LUA_OK)
+        {
+            string msg = LuaStack.ToString(L, -1) ?? "?";
+            lua_settop(L, top);
+            throw new LuaRuntimeException("class registration failed: " + msg);
+        }
+        lua_settop(L, top);
+    }
+
+    static void SetFunctionTable(IntPtr L, int rec, ReadOnlySpan<byte> field, List<KeyValuePair<string, LuaHostFunction>> fns)
+    {
+        lua_createtable(L, 0, fns.Count);
+        foreach (var (name, fn) in fns) { LuaFunctions.Push(L, fn); LuaStack.SetField(L, -2, name); }
+        LuaStack.SetField(L, rec, field);
+    }
+
+    /// <summary>Pushes the table at a dotted module path below the globals, creating the missing tables.</summary>
+    internal static void PushPathTable(IntPtr L, string path)
+    {
+        lua_pushglobaltable(L);
+        foreach (var part in path.Split('.'))
+        {
+            if (LuaStack.GetField(L, -1, part) != LUA_TTABLE)
+            {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 0);
+                lua_pushvalue(L, -1);
+                LuaStack.SetField(L, -3, part);
+            }
+            lua_remove(L, -2);
+        }
+    }
+
+    /// <summary>Registry reference of the metatable that values of run-time type <paramref name="t"/> get.</summary>
+    internal int MetaRefFor(IntPtr L, Type t)
+    {
+        if (_metaOf.TryGetValue(t, out int r)) return r;
+        for (var c = t; c != null; c = c.BaseType)
+            if (_byType.TryGetValue(c, out var info)) { r = info.MetaRef; break; }
+        if (r == 0) r = LuaStates.From(L).Reflection.MetaRefFor(L, t);
+        _metaOf[t] = r;
+        return r;
+    }
+}

@@ -1,0 +1,74 @@
+using static Qel.Lua.Native.LuaApi;
+
+namespace Qel.Lua;
+
+/// <summary>
+/// Makes registration routines. A host class's routine lists its members with typed lambdas:
+/// <code>
+/// LuaClass.Define&lt;SocketConnection&gt;("qel.SocketConnection", c => c
+///     .Static("Create", (string host, int port) => SocketConnection.Create(host, port))
+///     .Method("Send", (SocketConnection s, int id, byte[] data) => s.Send(id, data))
+///     .Property("SendTimeout", s => s.SendTimeout, (s, v) => s.SendTimeout = v)
+///     .Property("Host", s => s.Host)            // read-only
+///     .Equality());
+/// </code>
+/// </summary>
+public static class LuaClass
+{
+    /// <summary>A class installed with every fresh state.</summary>
+    public static LuaRegistration Define<T>(string scriptName, Action<LuaClassBuilder<T>> members) =>
+        new ClassRegistration(scriptName, false, () => Build(scriptName, members));
+
+    /// <summary>A class whose routine waits in package.preload until a script requires <paramref name="scriptName"/>.</summary>
+    public static LuaRegistration DefineOnDemand<T>(string scriptName, Action<LuaClassBuilder<T>> members) =>
+        new ClassRegistration(scriptName, true, () => Build(scriptName, members));
+
+    /// <summary>
+    /// A static class (which cannot be a type argument): only static members, constants and nested types.
+    /// <paramref name="staticClass"/> names it in error messages and keeps its registration apart from others.
+    /// </summary>
+    public static LuaRegistration DefineStatic(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
+        new ClassRegistration(scriptName, false, () => Build(scriptName, members, staticClass));
+
+    /// <summary>On-demand form of <see cref="DefineStatic"/>.</summary>
+    public static LuaRegistration DefineStaticOnDemand(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
+        new ClassRegistration(scriptName, true, () => Build(scriptName, members, staticClass));
+
+    static ClassDefinition Build<T>(string scriptName, Action<LuaClassBuilder<T>> members, Type? hostType = null)
+    {
+        var b = new LuaClassBuilder<T>(scriptName, hostType);
+        members(b);
+        return b.Build();
+    }
+
+    /// <summary>An enumeration: every value as a read-only variable, and IntToEnum(n).</summary>
+    public static LuaRegistration Enum<E>(string scriptName) where E : struct, Enum =>
+        new ClassRegistration(scriptName, false, () =>
+        {
+            var b = new LuaClassBuilder<E>(scriptName);
+            foreach (var v in System.Enum.GetValues<E>()) b.Constant(v.ToString(), v);
+            b.Static("IntToEnum", (long n) => (E)System.Enum.ToObject(typeof(E), n));
+            b.Method("ToInt", (E e) => Convert.ToInt64(e));
+            b.Meta("__eq", EnumEq);
+            return b.Build();
+        });
+
+    static readonly LuaHostFunction EnumEq = L =>
+    {
+        lua_pushboolean(L, Equals(LuaValue.ObjectAt(L, 1), LuaValue.ObjectAt(L, 2)) ? 1 : 0);
+        return 1;
+    };
+
+    /// <summary>A delegate constructor: <c>Name(fn [, self])</c> returns a host callback of type <typeparamref name="D"/>.</summary>
+    public static LuaRegistration Delegate<D>(string scriptName) where D : System.Delegate =>
+        new DelegateRegistration(scriptName, typeof(D));
+
+    /// <summary>A class without a routine: its static members are looked up by name at run time (reflection facility).</summary>
+    public static LuaRegistration Reflected(Type type, string scriptName) => new ReflectedRegistration(scriptName, type);
+}
+
+/// <summary>Stands for a static class in <see cref="LuaClass.DefineStatic"/>: it has no instances.</summary>
+public sealed class LuaStatic
+{
+    LuaStatic() { }
+}

@@ -1,0 +1,71 @@
+-- Builds the Lua side of a registered host class from the member tables the host fills in.
+-- Member lookups and the read-only/write-only checks run here, in Lua, so a method lookup costs no host call;
+-- only variables, methods and metamethods that really need the host object cross into the host.
+local rawget, rawset, setmetatable, error, tostring = rawget, rawset, setmetatable, error, tostring
+
+local kit = {}
+
+local function readonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is read-only" end
+local function writeonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is write-only" end
+
+-- rec: name, class, methods, getters, setters, sgetters, ssetters, consts, meta
+function kit.build(rec)
+  local name, class, meta = rec.name, rec.class, rec.meta
+  local methods, getters, setters = rec.methods, rec.getters, rec.setters
+  local sgetters, ssetters, consts = rec.sgetters, rec.ssetters, rec.consts
+
+  meta.__name = name
+  meta.__index = function(self, k)
+    local v = methods[k]
+    if v ~= nil then return v end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    if setters[k] ~= nil then error(writeonly(name, k), 2) end
+    g = sgetters[k]
+    if g ~= nil then return g() end
+    if ssetters[k] ~= nil then error(writeonly(name, k), 2) end
+    return consts[k]
+  end
+  meta.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then s(self, v) return end
+    s = ssetters[k]
+    if s ~= nil then s(v) return end
+    if getters[k] ~= nil or sgetters[k] ~= nil or consts[k] ~= nil or methods[k] ~= nil then
+      error(readonly(name, k), 2)
+    end
+    error("attempt to set unknown member " .. name .. "." .. tostring(k), 2)
+  end
+
+  local cmeta = getmetatable(class) or {}
+  cmeta.__index = function(_, k)
+    local v = methods[k]
+    if v ~= nil then return v end
+    v = consts[k]
+    if v ~= nil then return v end
+    local g = sgetters[k]
+    if g ~= nil then return g() end
+    if ssetters[k] ~= nil then error(writeonly(name, k), 2) end
+    return nil
+  end
+  cmeta.__newindex = function(t, k, v)
+    local s = ssetters[k]
+    if s ~= nil then s(v) return end
+    if sgetters[k] ~= nil or consts[k] ~= nil then error(readonly(name, k), 2) end
+    rawset(t, k, v)
+  end
+  cmeta.__tostring = function() return name end
+  setmetatable(class, cmeta)
+end
+
+local inherited = { "methods", "getters", "setters", "sgetters", "ssetters", "consts" }
+
+-- Members a class does not define are looked up in its base class.
+function kit.inherit(rec, base)
+  for i = 1, #inherited do
+    local f = inherited[i]
+    setmetatable(rec[f], { __index = base[f] })
+  end
+end
+
+return kit
