@@ -32,13 +32,13 @@ public sealed class Director : Component
 
     protected override void OnFocusChanged(bool focused)
     {
-        EngineLog.Log("FOCUS: " + (focused ? "True" : "False"));
+        Qel.Engine.EngineLog.Log("FOCUS: " + (focused ? "True" : "False"));
         OnApplicationFocusDelegate?.Invoke(focused);
     }
 
     protected override void OnPauseChanged(bool paused)
     {
-        EngineLog.Log("PAUSE: " + (paused ? "True" : "False"));
+        Qel.Engine.EngineLog.Log("PAUSE: " + (paused ? "True" : "False"));
         OnApplicationPauseDelegate?.Invoke(paused);
     }
 

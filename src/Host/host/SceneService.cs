@@ -37,7 +37,7 @@ internal static class SceneService<T> where T : Component
 internal static class HostAssert
 {
     /// <summary>Replaced by the diagnostics layer so assertions carry the caller's place and the script stack.</summary>
-    public static Action<string> Report { get; set; } = text => EngineLog.Error(text);
+    public static Action<string> Report { get; set; } = text => Qel.Engine.EngineLog.Error(text);
 
     public static void Fail(string text)
     {
