@@ -214,4 +214,21 @@ public class QELLogTests
         EngineLog.Log("bad");
         Assert.Equal(["good", "bad"], got);
     }
+
+    [Fact]
+    public void AFailedWriteIsAbsorbedAndTheWriterStays()
+    {
+        if (!File.Exists("/dev/full")) return; // needs a device whose writes fail
+        using var host = LoggingHost();
+        // The day's file is a link to a device that refuses every write with "no space left".
+        File.CreateSymbolicLink(QELDef.LogPath + $"game_{Stamp(Fixed)}.log", "/dev/full");
+        var later = host.CaptureLog();
+
+        Assert.Null(Record.Exception(() => QELLog.LogToFile("lost\n")));
+        EngineLog.Log("also lost");
+
+        // The size probe found a small "file": the writer is kept, the callbacks after the file one still ran.
+        Assert.Equal(QELDef.LogPath + $"game_{Stamp(Fixed)}.log", QELLog.LogFullPath);
+        Assert.Equal("also lost", Assert.Single(later).Text);
+    }
 }
