@@ -1,0 +1,24 @@
+using Qel.Lua;
+
+namespace qel;
+
+/// <summary>Every host class the scripts see, gathered into one list of registration routines.</summary>
+public static partial class HostBindings
+{
+    static LuaRegistrationList? _all;
+
+    public static LuaRegistrationList All => _all ??= Build();
+
+    public static void RegisterAll(LuaState state) => All.RegisterAll(state);
+
+    static LuaRegistrationList Build()
+    {
+        var list = new LuaRegistrationList();
+        AddHost(list);
+        AddText(list);
+        return list;
+    }
+
+    static partial void AddHost(LuaRegistrationList list);
+    static partial void AddText(LuaRegistrationList list);
+}
