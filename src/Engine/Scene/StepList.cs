@@ -58,7 +58,7 @@ internal sealed class StepList
         {
             var c = _items[i];
             if (c is null) continue;
-            try { c.OnFrame(); }
+            try { c.CallFrame(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
@@ -70,7 +70,7 @@ internal sealed class StepList
         {
             var c = _items[i];
             if (c is null) continue;
-            try { c.OnLateFrame(); }
+            try { c.CallLateFrame(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
@@ -82,7 +82,7 @@ internal sealed class StepList
         {
             var c = _items[i];
             if (c is null) continue;
-            try { c.OnFixedStep(); }
+            try { c.CallFixedStep(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
@@ -94,7 +94,7 @@ internal sealed class StepList
         {
             var c = _items[i];
             if (c is null) continue;
-            try { c.OnEndOfFrame(); }
+            try { c.CallEndOfFrame(); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
