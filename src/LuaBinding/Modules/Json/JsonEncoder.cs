@@ -166,8 +166,9 @@ internal unsafe sealed class JsonEncoder
             }
             else
             {
+                string keyType = LuaStack.TypeName(L, kt);
                 lua_settop(L, -3);
-                return "Cannot serialise table: table key must be a number or string";
+                return "Cannot serialise " + keyType + ": table key must be a number or string";
             }
             Put((byte)':');
             string? ve = Value(L, lua_gettop(L), cfg, depth);

@@ -53,7 +53,7 @@ public static unsafe class LuaCJson
         LuaStack.SetField(L, module, "array_mt"u8);
         lua_rawgetp(L, LUA_REGISTRYINDEX, EmptyArrayMtKey);
         LuaStack.SetField(L, module, "empty_array_mt"u8);
-        LuaStack.PushLiteral(L, safe ? "cjson.safe"u8 : "cjson"u8);
+        LuaStack.PushLiteral(L, "cjson"u8);
         LuaStack.SetField(L, module, "_NAME"u8);
         LuaStack.PushLiteral(L, "2.1.0"u8);
         LuaStack.SetField(L, module, "_VERSION"u8);

@@ -77,8 +77,13 @@ internal static class ModuleScripts
     /// <summary>Runs a script under the system's lua5.4 (its own cjson and socket); returns its printed lines.</summary>
     public static List<string> RunInSystemLua(string lua, string relative, params string[] args)
     {
-        var psi = new ProcessStartInfo(lua) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(PathOf(relative));
+        // Run from the scripts' folder with the relative name, so error positions read as in the host.
+        var psi = new ProcessStartInfo(lua)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = Path.Combine(AppContext.BaseDirectory, "Modules"),
+        };
+        psi.ArgumentList.Add(relative);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

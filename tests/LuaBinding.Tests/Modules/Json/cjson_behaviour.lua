@@ -159,7 +159,7 @@ run {
   -- instances
   { "new instances are independent", function() local c = cjson.new() c.encode_max_depth(1) return pcall(c.encode, { {} }), cjson.encode_max_depth() end, false, 1000 },
   { "new shares null", function() return cjson.new().null == cjson.null end, true },
-  { "names", function() return cjson._NAME, safe._NAME, cjson._VERSION end, "cjson", "cjson.safe", "2.1.0" },
+  { "names", function() return cjson._NAME, safe._NAME, cjson._VERSION end, "cjson", "cjson", "2.1.0" },
 }
 
 -- cjson.safe reports instead of raising
