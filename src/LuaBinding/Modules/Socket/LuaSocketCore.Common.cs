@@ -90,7 +90,8 @@ public static unsafe partial class LuaSocketCore
     static int SetOption(IntPtr L, SocketObject so)
     {
         string name = LuaStack.CheckString(L, 2);
-        var s = so.Ensure(AddressFamily.InterNetwork);
+        // A socket whose family is not known yet has no descriptor to set options on, as with the reference.
+        if (so.Sock is not { } s) return BoolOption(name) != null || name is "linger" or "reuseport" ? Fail(L, "setsockopt failed") : throw new LuaArgException(2, $"unsupported option `{name}'");
         try
         {
             if (BoolOption(name) is var (level, opt))
@@ -123,7 +124,7 @@ public static unsafe partial class LuaSocketCore
     static int GetOption(IntPtr L, SocketObject so)
     {
         string name = LuaStack.CheckString(L, 2);
-        var s = so.Ensure(AddressFamily.InterNetwork);
+        if (so.Sock is not { } s) return BoolOption(name) != null || name == "linger" ? Fail(L, "getsockopt failed") : throw new LuaArgException(2, $"unsupported option `{name}'");
         try
         {
             if (BoolOption(name) is var (level, opt))

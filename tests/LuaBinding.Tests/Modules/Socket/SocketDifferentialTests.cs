@@ -18,4 +18,17 @@ public class SocketDifferentialTests(ITestOutputHelper output)
         }
         Differential.Compare(output, "Socket/socket_differential.lua", Accepted);
     }
+
+    [Fact]
+    public void BehaviourCasesAlsoHoldForTheCModule()
+    {
+        // The host-side cases state what the reference does; running them there keeps them honest.
+        var lua = ModuleScripts.SystemLua();
+        if (lua == null || !File.Exists(Path.Combine(ModuleScripts.SystemLuaDir, "socket.lua")))
+        {
+            output.WriteLine("lua5.4 with LuaSocket is not installed: reference run skipped");
+            return;
+        }
+        Assert.Equal(["socket cases passed"], ModuleScripts.RunInSystemLua(lua, "Socket/socket_behaviour.lua"));
+    }
 }
