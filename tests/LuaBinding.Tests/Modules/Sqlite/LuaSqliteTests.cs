@@ -3,6 +3,8 @@ using Qel.Lua.Modules.Sqlite;
 namespace Qel.Lua.Tests.Modules.Sqlite;
 
 // One class: the database root is a process-wide setting, so these cases must not run side by side.
+// There is no differential run here: the distribution packages no lsqlite3 for Lua 5.4, so the cases state the
+// documented behaviour against the real SQLite engine instead.
 public class LuaSqliteTests
 {
     [Fact]
