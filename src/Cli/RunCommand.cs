@@ -15,6 +15,9 @@ internal static class RunCommand
     /// </summary>
     public static Func<IGameBoot> Boot { get; set; } = static () => new DemoSceneBoot();
 
+    /// <summary>The boot for a game folder: the host when the folder holds a game, else the engine's proof scene.</summary>
+    internal static IGameBoot BootFor(string gameDir) => qel.HostBoot.IsGame(gameDir) ? new qel.HostBoot() : Boot();
+
     public static Command Build()
     {
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "a game's source folder or a packed package folder" };
@@ -67,7 +70,7 @@ internal static class RunCommand
         });
         try
         {
-            Boot().Boot(engine, new GameLaunch(gameDir.FullName, data, windowless));
+            BootFor(gameDir.FullName).Boot(engine, new GameLaunch(gameDir.FullName, data, windowless));
         }
         catch (Exception e)
         {

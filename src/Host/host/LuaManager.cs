@@ -29,6 +29,8 @@ public sealed class LuaManager : Component
     {
         var watch = Stopwatch.StartNew();
         if (_state is not null) ClearLua();
+        // Databases opened by scripts stay inside the data directory.
+        Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
         var state = new LuaState();
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);

@@ -1,3 +1,7 @@
+using Qel.Lua.Modules.Json;
+using Qel.Lua.Modules.Socket;
+using Qel.Lua.Modules.Sqlite;
+
 namespace Qel.Lua;
 
 /// <summary>
@@ -12,7 +16,13 @@ public static class NativeModules
 
     static List<(string, LuaHostFunction)> BuildOrder()
     {
-        var list = new List<(string, LuaHostFunction)>();
+        var list = new List<(string, LuaHostFunction)>
+        {
+            ("socket.core", LuaSocketCore.Open),
+            ("lsqlite3", LuaSqlite.Open),
+            ("cjson", LuaCJson.Open),
+            ("cjson.safe", LuaCJsonSafe.Open),
+        };
         return list;
     }
 
