@@ -28,11 +28,13 @@ public sealed partial class SocketConnection
             var address = Dns.GetHostAddresses(host)[0];
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
             NetLog.Info("Connect {0}, {1}", address.AddressFamily, address);
-            socket.ReceiveBufferSize = ReceiveBufferSize;
+            bool loopback = IPAddress.IsLoopback(address);
+            if (!loopback)
+                socket.ReceiveBufferSize = ReceiveBufferSize;
             // One write per frame already; small game messages must not wait for the peer's acknowledgement.
             socket.NoDelay = true;
 
-            var link = new SocketLink(socket, epoch);
+            var link = new SocketLink(socket, epoch) { KeepSystemBufferSizes = loopback };
             if (!ReplaceLink(link, epoch))
                 return;
 
@@ -93,7 +95,8 @@ public sealed partial class SocketConnection
                     return;
                 }
                 stream = new NetworkStream(link.Socket, ownsSocket: true);
-                link.Socket.SendBufferSize = SocketSendBufferSize;
+                if (!link.KeepSystemBufferSizes)
+                    link.Socket.SendBufferSize = SocketSendBufferSize;
                 link.ResetReceiveState();
                 link.Stream = stream;
                 ApplySendTimeout(link);

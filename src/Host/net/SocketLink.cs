@@ -15,6 +15,13 @@ internal sealed class SocketLink
     /// <summary>Set (under the connection's handle lock) once the connect completed successfully.</summary>
     internal NetworkStream? Stream;
 
+    /// <summary>
+    /// True on a loopback link. The small socket buffers suit a mobile link (segments of about 1.5 KB); on loopback a
+    /// segment can be 64 KB, and an 8 KB send buffer then leaves every large frame waiting for delayed
+    /// acknowledgements (measured: 22 instead of about 7,000 64-KiB frames per second), so the system's sizes stay.
+    /// </summary>
+    internal bool KeepSystemBufferSizes;
+
     /// <summary>Set once the link was closed; it is never used again.</summary>
     internal volatile bool Closed;
 
