@@ -36,7 +36,7 @@ public class SendTimeoutTests
         sc.Send(2, small);
         clock.Advance(2999);
         client.PumpQuietly(10);
-        Assert.Empty(client.Events.Where(e => e == "SendTimedout"));
+        Assert.DoesNotContain("SendTimedout", client.Events);
 
         clock.Advance(1);
         client.PumpUntilEvent("SendTimedout");
