@@ -89,7 +89,8 @@ public sealed class LuaManager : Component
         {
             case >= LuaLogLevel.Error: Qel.Engine.EngineLog.Error(text); break;
             case LuaLogLevel.Warning: Qel.Engine.EngineLog.Warning(text); break;
-            default: Qel.Engine.EngineLog.Log(text); break;
+            // Information lines are script print output, which the binding layer has already written to stdout.
+            default: Qel.Engine.EngineLog.LogShown(text); break;
         }
     }
 }
