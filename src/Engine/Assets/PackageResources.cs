@@ -1,0 +1,94 @@
+namespace Qel.Engine;
+
+/// <summary>
+/// Resources built into the package: files under "&lt;package&gt;/Resources/", named by a forward-slash path without
+/// extension. Textures are "path.png" or "path.jpg"; templates are "path.json". Loaded textures are cached by path
+/// until <see cref="UnloadTexture"/> or disposal.
+/// </summary>
+public sealed class PackageResources : IDisposable
+{
+    public const string FolderName = "Resources";
+
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    internal PackageResources(string? packageDirectory, IRenderBackend renderer)
+    {
+        Root = packageDirectory is null ? null : Path.Combine(packageDirectory, FolderName);
+    }
+
+    /// <summary>The resources folder, or null when the engine runs without a package.</summary>
+    public string? Root { get; }
+
+    /// <summary>The file for a resource path with one of the extensions, or null.</summary>
+    public string? Locate(string path, params string[] extensions)
+    {
+        if (Root is null || path.Length == 0 || path.Contains("..")) return null;
+        var rel = path.Replace('\\', '/').TrimStart('/');
+        foreach (var ext in extensions)
+        {
+            var f = Path.Combine(Root, rel + ext);
+            if (File.Exists(f)) return f;
+        }
+        var exact = Path.Combine(Root, rel);
+        return Path.HasExtension(rel) && File.Exists(exact) ? exact : null;
+    }
+
+    /// <summary>The texture at that path (PNG, then JPG), or null with a warning when missing or unreadable.</summary>
+    public Texture? LoadTexture(string path)
+    {
+        if (_textures.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var file = Locate(path, ".png", ".jpg", ".jpeg");
+        if (file is null)
+        {
+            EngineLog.Warning($"built-in texture '{path}' not found");
+            return null;
+        }
+        try
+        {
+            var tex = ImageCodec.Decode(path, File.ReadAllBytes(file));
+            _textures[path] = tex;
+            return tex;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    public void UnloadTexture(string path)
+    {
+        if (_textures.Remove(path, out var t)) t.Dispose();
+    }
+
+    /// <summary>The template at that path, parsed once; null with an error logged when missing or malformed.</summary>
+    public Template? LoadTemplate(string path)
+    {
+        if (_templates.TryGetValue(path, out var cached)) return cached;
+        var file = Locate(path, ".json");
+        if (file is null)
+        {
+            EngineLog.Warning($"built-in template '{path}' not found");
+            return null;
+        }
+        try
+        {
+            var t = Template.Parse(path, File.ReadAllText(file));
+            _templates[path] = t;
+            return t;
+        }
+        catch (Exception e) when (e is FormatException or IOException or System.Text.Json.JsonException)
+        {
+            EngineLog.Error($"template '{path}' is malformed: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) t.Dispose();
+        _textures.Clear();
+        _templates.Clear();
+    }
+}

@@ -1,0 +1,22 @@
+namespace Qel.Engine;
+
+/// <summary>How to build a <see cref="GameEngine"/>.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Writable per-user directory (settings store, device id fallback, whatever the game writes).</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The installed package (read-only): built-in resources live in its "Resources" folder.</summary>
+    public string? PackageDirectory { get; init; }
+
+    /// <summary>Real time when null; tests and headless runs pass a <see cref="FixedClock"/>.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Drawing backend; null means headless.</summary>
+    public IRenderBackend? Renderer { get; init; }
+
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Minimum real seconds between two automatic saves of a changed settings store.</summary>
+    public double SettingsSaveInterval { get; init; } = 1.0;
+}

@@ -1,0 +1,45 @@
+namespace Qel.Engine;
+
+/// <summary>Live drawables in draw order (a stable sort by <see cref="Drawable.DrawOrder"/>, redone only when needed).</summary>
+internal sealed class DrawList
+{
+    private readonly List<Drawable> _items = new();
+    private bool _dirty;
+
+    public int Count => _items.Count;
+
+    public void Add(Drawable d)
+    {
+        if (d.InDrawList) return;
+        d.InDrawList = true;
+        _items.Add(d);
+        _dirty = true;
+    }
+
+    public void Remove(Drawable d)
+    {
+        if (!d.InDrawList) return;
+        d.InDrawList = false;
+        _items.Remove(d);
+    }
+
+    public void OrderChanged() => _dirty = true;
+
+    public void Draw(IRenderBackend renderer)
+    {
+        if (_dirty)
+        {
+            // List.Sort is not stable: sort on (order, position) to keep equal orders in arrival order.
+            var keyed = _items.Select((d, i) => (d, i)).OrderBy(static x => x.d.DrawOrder).ThenBy(static x => x.i).Select(static x => x.d).ToList();
+            _items.Clear();
+            _items.AddRange(keyed);
+            _dirty = false;
+        }
+        foreach (var d in _items.ToArray())
+        {
+            if (!d.Live) continue;
+            try { d.Draw(renderer); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+}

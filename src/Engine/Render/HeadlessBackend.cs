@@ -1,0 +1,68 @@
+namespace Qel.Engine;
+
+/// <summary>
+/// No window and no pixels: draws are counted, textures stay CPU pixels, input comes only from what tests or
+/// tools queue on <see cref="InputState"/>. Screenshots are not possible and say so in the log.
+/// </summary>
+public sealed class HeadlessBackend : IRenderBackend
+{
+    private int _frameCalls;
+    private int _lastFrameCalls;
+
+    public HeadlessBackend(int width = 1280, int height = 720)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public int Width { get; }
+    public int Height { get; }
+    public float Dpi => 96;
+    public bool FullScreen { get; set; }
+    public bool CloseRequested => false;
+    public int DrawCallsThisFrame => _inFrame ? _frameCalls : _lastFrameCalls;
+    public long TotalDrawCalls { get; private set; }
+    private bool _inFrame;
+
+    /// <summary>Texts drawn in the last finished frame, for tests that check what would be on screen.</summary>
+    public IReadOnlyList<string> LastFrameTexts => _lastTexts;
+    private List<string> _texts = new();
+    private List<string> _lastTexts = new();
+
+    public void PollInput(InputState input, GameEngine engine) { }
+
+    public void BeginFrame(Color clear)
+    {
+        _inFrame = true;
+        _frameCalls = 0;
+        _texts.Clear();
+    }
+
+    public void DrawQuad(float x, float y, float width, float height, float rotationDegrees, Color tint, Texture? texture = null) => Count();
+
+    public void DrawText(string text, float x, float y, float size, Color color)
+    {
+        Count();
+        _texts.Add(text);
+    }
+
+    public void EndFrame()
+    {
+        _inFrame = false;
+        _lastFrameCalls = _frameCalls;
+        (_texts, _lastTexts) = (_lastTexts, _texts);
+    }
+
+    public void RequestScreenshot(string path) =>
+        EngineLog.Warning($"headless backend draws no pixels: no screenshot written to {path}");
+
+    private void Count()
+    {
+        _frameCalls++;
+        TotalDrawCalls++;
+    }
+
+    public void Dispose() { }
+}

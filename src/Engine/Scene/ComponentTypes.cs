@@ -1,0 +1,32 @@
+using System.Collections.Concurrent;
+
+namespace Qel.Engine;
+
+/// <summary>
+/// Process-wide map from a component type name (as templates and scripts write it) to the .NET type.
+/// Register your components once at start-up; registration is thread-safe.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+
+    static ComponentTypes()
+    {
+        s_byName[nameof(QuadSprite)] = typeof(QuadSprite);
+        s_byName[nameof(TextLabel)] = typeof(TextLabel);
+    }
+
+    /// <summary>Registers T under <paramref name="name"/> (default: the class name). A later registration replaces.</summary>
+    public static void Register<T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
+
+    public static void Register(Type type, string? name = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type", nameof(type));
+        s_byName[name ?? type.Name] = type;
+    }
+
+    public static Type? Resolve(string name) => s_byName.TryGetValue(name, out var t) ? t : null;
+
+    public static IReadOnlyCollection<string> Names => s_byName.Keys.ToArray();
+}

@@ -1,0 +1,80 @@
+namespace qel;
+
+/// <summary>
+/// Finds the bytes of a script for the Lua state (for main.lua and every require): each search pattern in the
+/// data resource root first (scrambled files are unscrambled), then in the package's script store (LZ4).
+/// </summary>
+public sealed class LuaFileReader
+{
+    private const string Tag = "LuaFileUtils";
+
+    /// <summary>The search paths of a fresh state, with "?.lua" appended as the binding layer does.</summary>
+    public static readonly IReadOnlyList<string> DefaultPatterns = ["src/?.lua", "src/framework/?.lua"];
+
+    private readonly IReadOnlyList<string> _patterns;
+    private readonly byte[] _header;
+
+    public LuaFileReader() : this(DefaultPatterns, ScriptHeader.Current) { }
+
+    public LuaFileReader(IReadOnlyList<string> patterns, byte[] header)
+    {
+        if (header.Length != ScriptHeader.Length) throw new ArgumentException("a script header has 6 bytes", nameof(header));
+        _patterns = patterns;
+        _header = header;
+    }
+
+    /// <summary>The script's bytes, or null (with the error line logged) when no pattern finds it.</summary>
+    public byte[]? ReadFile(string name)
+    {
+        var n = Strip(name);
+        if (!IsAllowed(n)) return null;
+        foreach (var pattern in _patterns)
+        {
+            var path = pattern.Replace("?", n);
+            var full = QELDef.DataResPathNoFileProtocol + path;
+            if (!File.Exists(full)) continue;
+            var bytes = File.ReadAllBytes(full);
+            ScriptHeader.Unscramble(bytes, _header);
+            return bytes;
+        }
+        foreach (var pattern in _patterns)
+        {
+            var path = pattern.Replace("?", n);
+            if (!ApkUtils.IsFileExist(path, true)) continue;
+            return ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path);
+        }
+        QELLog.Error(Tag, "Can't find lua file [{0}].", n);
+        return null;
+    }
+
+    /// <summary>The relative path the script resolves to (data directory first), or null with the same error line.</summary>
+    public string? FindFile(string name)
+    {
+        var n = Strip(name);
+        if (!IsAllowed(n)) return null;
+        foreach (var pattern in _patterns)
+        {
+            var path = pattern.Replace("?", n);
+            if (File.Exists(QELDef.DataResPathNoFileProtocol + path) || ApkUtils.IsFileExist(path, true)) return path;
+        }
+        QELLog.Error(Tag, "Can't find lua file [{0}].", n);
+        return null;
+    }
+
+    private static string Strip(string name) => name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+
+    // A script name that would leave the script roots is refused before any file is looked at.
+    private static bool IsAllowed(string n)
+    {
+        try
+        {
+            SafePath.Check(n);
+            return true;
+        }
+        catch (PathRefusedException e)
+        {
+            QELLog.Error(Tag, e.Message);
+            return false;
+        }
+    }
+}
