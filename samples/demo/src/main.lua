@@ -50,7 +50,7 @@ if os.getenv("QEL_DEMO_RESTART") == "1" and Settings.GetInt("demo.restarted", 0)
 end
 
 local frames = 0
-function Update(dt)
+LuaLoop.On("Update", function()
   frames = frames + 1
   if frames == 30 then print("demo: 30 frames stepped") end
-end
+end)

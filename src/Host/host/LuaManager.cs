@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Qel.Engine;
 using Qel.Lua;
+using LuaLooper = Qel.Lua.LuaLooper;
 
 namespace qel;
 
@@ -53,7 +54,7 @@ public sealed class LuaManager : Component
         if (_looper is not null) HostAssert.Fail("LuaLooper Is Not Null");
         _state!.DoFile("main.lua");
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
-        _looper.Begin(_state);
+        _looper.StartLoop(_state);
     }
 
     public void ClearLua()
@@ -61,7 +62,7 @@ public sealed class LuaManager : Component
         Tweens.KillAll?.Invoke(false);
         if (_looper is not null)
         {
-            _looper.Stop();
+            _looper.StopLoop();
             _looper.DestroyNow();
             _looper = null;
         }
