@@ -225,8 +225,11 @@ public static unsafe class Lpeg
         return Result(L, Node.Behind(p, n), ks);
     }
 
+    // Converting an operand may push its constant table, so every argument is read (or the top fixed)
+    // before the first conversion.
     static int Binary(IntPtr L, Func<Node, Node, Node> op)
     {
+        lua_settop(L, 2);
         var ks = new KSources();
         var a = PatternObject.ToTree(L, 1, ks);
         var b = PatternObject.ToTree(L, 2, ks);
@@ -241,6 +244,7 @@ public static unsafe class Lpeg
 
     static int Pow(IntPtr L)
     {
+        lua_settop(L, 2);
         var ks = new KSources();
         var p = PatternObject.ToTree(L, 1, ks);
         long n = LpegArgs.CheckInteger(L, 2);
@@ -261,6 +265,7 @@ public static unsafe class Lpeg
 
     static int Div(IntPtr L)
     {
+        lua_settop(L, 2);
         var ks = new KSources();
         var p = PatternObject.ToTree(L, 1, ks);
         switch (lua_type(L, 2))
@@ -292,15 +297,23 @@ public static unsafe class Lpeg
 
     static int WithFunction(IntPtr L, CapKind kind)
     {
+        if (lua_type(L, 2) != LUA_TFUNCTION)
+        {
+            string got = LuaStack.TypeNameOf(L, 2);
+            lua_settop(L, 1);
+            PatternObject.ToTree(L, 1, new KSources()); // a bad first argument is reported first
+            throw LpegArgs.Bad(2, "function expected, got " + got);
+        }
+        lua_settop(L, 2);
         var ks = new KSources();
         var p = PatternObject.ToTree(L, 1, ks);
-        if (lua_type(L, 2) != LUA_TFUNCTION) throw LpegArgs.TypeError(L, 2, "function");
         long f = PatternObject.AddConst(L, 2, ks);
         return Result(L, kind == CapKind.RunTime ? Node.RunTime(p, f) : Node.Capture(kind, p, f), ks);
     }
 
     static int Cg(IntPtr L)
     {
+        lua_settop(L, 2);
         var ks = new KSources();
         var p = PatternObject.ToTree(L, 1, ks);
         long name = lua_isnoneornil(L, 2) ? 0 : PatternObject.AddConst(L, 2, ks);
