@@ -123,6 +123,7 @@ internal sealed unsafe class CaptureEvaluator
     /// </summary>
     int PushNested(ref int k, bool wholeIfNone)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         ref var c = ref _caps[k];
         int start = c.Pos, end, n = 0;
         if (c.Len >= 0)

@@ -80,6 +80,7 @@ internal static class GrammarBuilder
     static Node Bind(Node p, Node g, Dictionary<object, int> index, Dictionary<Node, Node> memo, List<(Node, int)> loops, int rule)
     {
         if (!p.HasRefs) return p;
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         if (memo.TryGetValue(p, out var done)) return done;
         Node r;
         if (p.Kind == NodeKind.Ref)
@@ -117,6 +118,7 @@ internal static class GrammarBuilder
     /// <summary>Follows the calls reachable before any input is consumed.</summary>
     static void Walk(Node p, Node g, byte[] state, HashSet<Node> walked)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         while (true)
         {
             if (!walked.Add(p)) return;

@@ -16,6 +16,7 @@ internal static unsafe class LpegArgs
     {
         try { return fn(L); }
         catch (LuaArgException e) { return ArgError(L, e.Arg, e.Detail); }
+        catch (InsufficientExecutionStackException) { return LuaErrors.Error(L, "pattern too complex (nested too deeply)"); }
     };
 
     public static int ArgError(IntPtr L, int arg, string detail)

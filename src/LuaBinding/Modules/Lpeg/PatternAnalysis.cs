@@ -10,6 +10,7 @@ internal static class PatternAnalysis
     /// <summary>Can the pattern succeed without consuming input? Unbound references count as "no".</summary>
     public static bool Nullable(Node p)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         while (true)
         {
             switch (p.Kind)
@@ -20,13 +21,11 @@ internal static class PatternAnalysis
                 case NodeKind.Ref:
                     return false;
                 case NodeKind.Seq:
-                    if (!Nullable(p.A!)) return false;
-                    p = p.B!;
-                    continue;
+                    foreach (var n in p.Chain()) if (!Nullable(n)) return false;
+                    return true;
                 case NodeKind.Choice:
-                    if (Nullable(p.A!)) return true;
-                    p = p.B!;
-                    continue;
+                    foreach (var n in p.Chain()) if (Nullable(n)) return true;
+                    return false;
                 case NodeKind.Capture: case NodeKind.RunTime:
                     p = p.A!;
                     continue;
@@ -43,6 +42,7 @@ internal static class PatternAnalysis
     /// <summary>Can the pattern never fail?</summary>
     public static bool NoFail(Node p)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         while (true)
         {
             switch (p.Kind)
@@ -50,13 +50,11 @@ internal static class PatternAnalysis
                 case NodeKind.True: case NodeKind.Rep:
                     return true;
                 case NodeKind.Seq:
-                    if (!NoFail(p.A!)) return false;
-                    p = p.B!;
-                    continue;
+                    foreach (var n in p.Chain()) if (!NoFail(n)) return false;
+                    return true;
                 case NodeKind.Choice:
-                    if (NoFail(p.B!)) return true;
-                    p = p.A!;
-                    continue;
+                    foreach (var n in p.Chain()) if (NoFail(n)) return true;
+                    return false;
                 case NodeKind.And: case NodeKind.Capture:
                     p = p.A!;
                     continue;
@@ -141,6 +139,7 @@ internal static class PatternAnalysis
 
     static bool HasCaptures(Node p, HashSet<Node>? seen)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         while (true)
         {
             switch (p.Kind)
@@ -148,9 +147,8 @@ internal static class PatternAnalysis
                 case NodeKind.Capture: case NodeKind.RunTime:
                     return true;
                 case NodeKind.Seq: case NodeKind.Choice:
-                    if (HasCaptures(p.A!, seen)) return true;
-                    p = p.B!;
-                    continue;
+                    foreach (var n in p.Chain()) if (HasCaptures(n, seen)) return true;
+                    return false;
                 case NodeKind.Rep: case NodeKind.Not: case NodeKind.And: case NodeKind.Behind:
                     p = p.A!;
                     continue;

@@ -67,6 +67,7 @@ internal sealed class PatternCompiler
 
     void Gen(Node p)
     {
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
         {
             case NodeKind.True: return;
@@ -82,10 +83,9 @@ internal sealed class PatternCompiler
                 return;
             }
             case NodeKind.Seq:
-                Gen(p.A!);
-                Gen(p.B!);
+                foreach (var n in p.Chain()) Gen(n);
                 return;
-            case NodeKind.Choice: GenChoice(p.A!, p.B!); return;
+            case NodeKind.Choice: GenChoice(p.Chain()); return;
             case NodeKind.Rep: GenRep(p.A!); return;
             case NodeKind.Not: GenNot(p.A!); return;
             case NodeKind.And:
@@ -117,27 +117,31 @@ internal sealed class PatternCompiler
         }
     }
 
-    void GenChoice(Node a, Node b)
+    /// <summary>a / b / ... / z: each alternative but the last is tried under a guard and/or a backtrack entry.</summary>
+    void GenChoice(List<Node> alternatives)
     {
-        var guard = Guard(a);
-        if (guard != null && PatternAnalysis.HeadFail(a))
+        var exits = new List<int>();
+        for (int k = 0; k < alternatives.Count - 1; k++)
         {
-            int test = EmitTest(guard);
+            var a = alternatives[k];
+            var guard = Guard(a);
+            if (guard != null && PatternAnalysis.HeadFail(a))
+            {
+                int test = EmitTest(guard);
+                Gen(a);
+                exits.Add(Emit(Op.Jmp));
+                Patch(test, Here);
+                continue;
+            }
+            int guardTest = guard != null ? EmitTest(guard) : -1;
+            int choice = Emit(Op.Choice);
             Gen(a);
-            int jmp = Emit(Op.Jmp);
-            Patch(test, Here);
-            Gen(b);
-            Patch(jmp, Here);
-            return;
+            exits.Add(Emit(Op.Commit));
+            Patch(choice, Here);
+            if (guardTest >= 0) Patch(guardTest, Here);
         }
-        int guardTest = guard != null ? EmitTest(guard) : -1;
-        int choice = Emit(Op.Choice);
-        Gen(a);
-        int commit = Emit(Op.Commit);
-        Patch(choice, Here);
-        if (guardTest >= 0) Patch(guardTest, Here);
-        Gen(b);
-        Patch(commit, Here);
+        Gen(alternatives[^1]);
+        foreach (int exit in exits) Patch(exit, Here);
     }
 
     void GenRep(Node p)

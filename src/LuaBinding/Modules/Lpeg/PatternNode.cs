@@ -155,6 +155,24 @@ internal sealed class Node
         return n;
     }
 
+    /// <summary>
+    /// The operands, in order, of a chain of nodes of this node's kind (a sequence or an ordered choice; both
+    /// are associative). Chains built in loops are thousands deep, so they are walked with an explicit stack.
+    /// </summary>
+    public List<Node> Chain()
+    {
+        var items = new List<Node>();
+        var todo = new Stack<Node>();
+        todo.Push(this);
+        while (todo.Count > 0)
+        {
+            var n = todo.Pop();
+            if (n.Kind == Kind) { todo.Push(n.B!); todo.Push(n.A!); }
+            else items.Add(n);
+        }
+        return items;
+    }
+
     public Node RuleOf(int i) => Rules![i];
     public string RuleName(int i) => Target!.RuleNames![i];
 }

@@ -10,7 +10,7 @@ public class LpegScriptTests
         var lines = host.RunFile("lpeg_cases.lua");
         var failures = lines.Where(l => l.StartsWith("FAIL")).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Assert.True(lines.Count(l => l.StartsWith("ok ")) >= 16, string.Join("\n", lines));
+        Assert.True(lines.Count(l => l.StartsWith("ok ")) >= 17, string.Join("\n", lines));
     }
 
     [Fact]

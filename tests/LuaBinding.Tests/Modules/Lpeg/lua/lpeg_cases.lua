@@ -198,6 +198,18 @@ test("patterns survive collection of their parts", function()
   assert(a == "q1" and b == 1)
 end)
 
+test("long chains built in loops", function()
+  local seq, alt = P"", P(false)
+  for i = 1, 20000 do seq = seq * P"x" alt = alt + P(tostring(i) .. ";") end
+  assert(C(seq):match(("x"):rep(20000)) == ("x"):rep(20000))
+  assert(Ct((C(alt))^1):match("1;20000;77;")[2] == "20000;")
+  -- Nesting that even the tree cannot hold is an error, never a crash.
+  local nest = P"x"
+  for _ = 1, 200000 do nest = C(nest) end
+  local ok, e = pcall(lpeg.match, nest, "x")
+  assert(ok or tostring(e):find("too complex"), tostring(e))
+end)
+
 test("binary subjects and bytes", function()
   assert(lpeg.match(C(P"\0"^1), "\0\0a") == "\0\0")
   assert(lpeg.match(R"\128\255"^1, "\200\201a") == 3)
