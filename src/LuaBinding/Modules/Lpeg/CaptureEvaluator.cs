@@ -254,7 +254,7 @@ internal sealed unsafe class CaptureEvaluator
             }
             case CapKind.RtValues:
             {
-                int first = c.Aux >> 0, count = (int)c.K;
+                int first = c.Aux, count = (int)c.K;
                 Skip(ref k);
                 if (lua_checkstack(L, count + 8) == 0) throw Error("too many captures");
                 for (int j = 0; j < count; j++) lua_rawgeti(L, _dynIdx, first + j);

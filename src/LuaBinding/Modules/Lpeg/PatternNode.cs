@@ -172,7 +172,4 @@ internal sealed class Node
         }
         return items;
     }
-
-    public Node RuleOf(int i) => Rules![i];
-    public string RuleName(int i) => Target!.RuleNames![i];
 }

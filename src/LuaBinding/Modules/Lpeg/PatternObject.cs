@@ -60,7 +60,6 @@ internal static unsafe class PatternObject
             int t = lua_gettop(L);
             foreach (int src in ks.Tables)
             {
-                if (lua_rawequal(L, src, t) != 0) continue;
                 lua_pushnil(L);
                 while (lua_next(L, src) != 0)
                 {
