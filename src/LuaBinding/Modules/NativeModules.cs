@@ -1,4 +1,5 @@
 using Qel.Lua.Modules.Json;
+using Qel.Lua.Modules.Lpeg;
 using Qel.Lua.Modules.Socket;
 using Qel.Lua.Modules.Sqlite;
 
@@ -18,6 +19,7 @@ public static class NativeModules
     {
         var list = new List<(string, LuaHostFunction)>
         {
+            ("lpeg", Lpeg.Open),
             ("socket.core", LuaSocketCore.Open),
             ("lsqlite3", LuaSqlite.Open),
             ("cjson", LuaCJson.Open),

@@ -18,6 +18,10 @@ internal sealed class LpegHost : IDisposable
     public LpegHost()
     {
         State.OpenModule("lpeg", Qel.Lua.Modules.Lpeg.Lpeg.Open, setGlobal: true);
+        // require goes through the state's script reader only: this folder, then the system's pure-Lua modules.
+        State.AddSearchPath(ScriptDir + "/?.lua");
+        State.AddSearchPath(SystemLuaDir + "/?.lua");
+        State.ScriptReader = path => File.Exists(path) ? File.ReadAllBytes(path) : null;
         State.DoString($$"""
             package.path = "{{ScriptDir}}/?.lua;{{SystemLuaDir}}/?.lua;" .. package.path
             __out = {}
