@@ -65,6 +65,7 @@ internal sealed unsafe class PbSlice
     {
         int arg = lua_type(L, 1) == LUA_TTABLE || Test(L, 1) != null ? 2 : 1;
         var s = new PbSlice();
+        lua_settop(L, arg + 2); // the data and its range stay where Bind reads them
         PbHandles.Push(L, s, Meta, Methods, Len, ToString, userValues: 1);
         int self = lua_gettop(L);
         s.Bind(L, self, arg);
@@ -83,6 +84,7 @@ internal sealed unsafe class PbSlice
     static int Reset(IntPtr L)
     {
         var s = Check(L, 1);
+        lua_settop(L, 4);
         s.Bind(L, 1, 2);
         lua_settop(L, 1);
         return 1;
