@@ -9,11 +9,19 @@ namespace Qel.Lua.Modules.Pb;
 internal static unsafe class PbDecoder
 {
     /// <summary>Decodes <paramref name="data"/> into the table at absolute index <paramref name="table"/>.</summary>
-    public static void Decode(IntPtr L, PbState s, int names, PbType t, ReadOnlySpan<byte> data, int @base, int table, int depth)
+    public static void Decode(IntPtr L, PbState s, int names, PbType t, ReadOnlySpan<byte> data, int @base, int table, int depth,
+        bool defaults = true)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException("message nesting too deep");
         if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow while decoding");
-        ApplyDefaults(L, s, names, t, table);
+        if (s.DefaultMode == PbDefaultMode.Metatable && defaults)
+        {
+            PbDefaults.PushMetatable(L, s, t, names);
+            lua_setmetatable(L, table);
+        }
+        // Fields seen on the wire; the defaults go only into the others, after decoding.
+        int words = (t.Fields.Count + 63) / 64;
+        Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
         var r = new PbReader(data, @base);
         while (!r.AtEnd)
         {
@@ -29,6 +37,7 @@ internal static unsafe class PbDecoder
                 r.Skip(wt, number);
                 continue;
             }
+            seen[f.Index >> 6] |= 1UL << (f.Index & 63);
             if (f.IsMap) DecodeMapEntry(L, s, names, f, ref r, wt, table, depth);
             else if (f.Repeated) DecodeRepeated(L, s, names, f, ref r, wt, table, depth);
             else
@@ -47,6 +56,7 @@ internal static unsafe class PbDecoder
                 }
             }
         }
+        if (defaults) ApplyDefaults(L, s, names, t, table, seen);
         ApplyEmptyDefaults(L, s, names, t, table, depth);
     }
 
@@ -69,7 +79,8 @@ internal static unsafe class PbDecoder
             lua_rawgeti(L, names, f.NameRef);
             if (lua_rawget(L, table) == LUA_TTABLE)
             {
-                Decode(L, s, names, sub, bytes, @base, lua_gettop(L), depth + 1);
+                // A second occurrence merges: defaults were given the first time and must not overwrite it.
+                Decode(L, s, names, sub, bytes, @base, lua_gettop(L), depth + 1, defaults: false);
                 return;
             }
             lua_settop(L, -2);
@@ -192,17 +203,12 @@ internal static unsafe class PbDecoder
     static bool UsesDefaults(PbState s, PbType t) =>
         s.DefaultMode == PbDefaultMode.Copy || (s.DefaultMode == PbDefaultMode.Auto && t.IsProto3);
 
-    static void ApplyDefaults(IntPtr L, PbState s, int names, PbType t, int table)
+    static void ApplyDefaults(IntPtr L, PbState s, int names, PbType t, int table, ReadOnlySpan<ulong> seen)
     {
-        if (s.DefaultMode == PbDefaultMode.Metatable)
-        {
-            PbDefaults.PushMetatable(L, s, t, names);
-            lua_setmetatable(L, table);
-            return;
-        }
         if (!UsesDefaults(s, t)) return;
         foreach (var f in t.Fields)
         {
+            if ((seen[f.Index >> 6] & (1UL << (f.Index & 63))) != 0) continue;
             if (f.Repeated || f.OneofIndex >= 0 || (f.Proto3Optional && f.DefaultText == null)) continue;
             if (!t.IsProto3 && f.DefaultText == null) continue;
             lua_rawgeti(L, names, f.NameRef);

@@ -60,6 +60,8 @@ internal sealed class PbField
     public string? DefaultText;
     /// <summary>Index of the field name in the state's table of interned names.</summary>
     public int NameRef;
+    /// <summary>Position in the owner's number-ordered field list.</summary>
+    public int Index;
 
     public bool Packed => Repeated && PbWireType.IsPackable(Type) && (PackedOption ?? Owner.IsProto3);
     public bool IsMap => Repeated && Type == PbFieldType.Message && Sub is { IsMap: true };
@@ -119,6 +121,7 @@ internal sealed class PbType
     public void Seal()
     {
         Fields.Sort((a, b) => a.Number.CompareTo(b.Number));
+        for (int i = 0; i < Fields.Count; i++) Fields[i].Index = i;
         int max = 0;
         foreach (var f in Fields) max = Math.Max(max, f.Number);
         if (max < 1024)

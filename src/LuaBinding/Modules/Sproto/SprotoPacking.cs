@@ -13,6 +13,7 @@ internal static class SprotoPacking
         var o = new byte[words * 10 + 2];
         int op = 0;
         Span<byte> word = stackalloc byte[8];
+        Span<byte> next = stackalloc byte[8];
         for (int w = 0; w < words;)
         {
             Word(src, w, word);
@@ -20,7 +21,6 @@ internal static class SprotoPacking
             if (nz == 8)
             {
                 int run = 1;
-                Span<byte> next = stackalloc byte[8];
                 while (w + run < words && run < 256)
                 {
                     Word(src, w + run, next);
