@@ -64,10 +64,27 @@ internal sealed unsafe class PbState
         return s;
     }
 
-    void Attach(IntPtr L)
+    /// <summary>A schema registry of its own (not the state's "pb" schema), for other modules' environments.</summary>
+    public static PbState CreateDetached(IntPtr L)
+    {
+        var s = new PbState();
+        s.Attach(L, sentinel: false);
+        return s;
+    }
+
+    /// <summary>Frees the registry slot of a detached registry's names table.</summary>
+    public void ReleaseDetached(IntPtr L)
+    {
+        if (NamesRef != 0) luaL_unref(L, LUA_REGISTRYINDEX, NamesRef);
+        NamesRef = 0;
+        Clear(L);
+    }
+
+    void Attach(IntPtr L, bool sentinel = true)
     {
         lua_newtable(L);
         NamesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (!sentinel) return;
         lua_newuserdatauv(L, 1, 0);
         lua_createtable(L, 0, 1);
         LuaFunctions.Push(L, CloseSentinel);
