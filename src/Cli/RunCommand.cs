@@ -68,6 +68,8 @@ internal static class RunCommand
             // Headless runs have nothing to show, so they step on a fixed clock as fast as they can.
             Clock = windowless ? new FixedClock() : null,
         });
+        using var devServers = DevServers.StartFor(gameDir.FullName);
+        if (devServers.ContentUrl is { } cdn) qel.EngineConfig.CdnUrlOverride = cdn;
         try
         {
             BootFor(gameDir.FullName).Boot(engine, new GameLaunch(gameDir.FullName, data, windowless));

@@ -41,3 +41,27 @@ public sealed class DemoRunTests : IDisposable
         Assert.Contains("demo: start number 2", output[restart..]);
     }
 }
+
+/// <summary>The demo talks to the development game server that qel run starts for it.</summary>
+public sealed class DemoGameServerTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("qel-demo-net-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheDemoSendsAMessageAndGetsTheEcho()
+    {
+        var demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "demo"));
+        // The demo quits once the echo is back; the frame bound only ends a run whose echo never came.
+        var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_ON_ECHO"] = "1" };
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", demo, "--headless", "--frames", "200000", "--data", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("development game server (echo) on 127.0.0.1:", output);
+        Assert.Contains("demo: connected to the game server", output);
+        Assert.Contains("demo: echo 1001 'hello, server'", output);
+    }
+}
