@@ -43,15 +43,12 @@ public sealed class BundleOpenRequest : IAsyncOperation
     /// <summary>The file is already open: hand the bundle out in the next frame, like any other completion.</summary>
     internal void StartCompleted(AssetBundle bundle)
     {
+        _already = bundle;
         _work = Task.FromResult<(BundleFile?, string?)>((null, null));
-        _engine.Post(() =>
-        {
-            if (_isDone) return;
-            Bundle = bundle.IsUnloaded ? null : bundle;
-            Error = bundle.IsUnloaded ? $"bundle '{Path}' was unloaded before its open completed" : null;
-            _isDone = true;
-        });
+        _engine.Post(() => Finish(logRefusal: true));
     }
+
+    private AssetBundle? _already;
 
     /// <summary>
     /// Completes the open now, on the calling (main) thread: waits for the worker (bounded) and publishes the
@@ -77,7 +74,12 @@ public sealed class BundleOpenRequest : IAsyncOperation
         var (file, error) = _work.Result;
         AssetBundle.ForgetPending(this);
         if (file is not null) Bundle = AssetBundle.Register(file);
-        else if (Bundle is null)
+        else if (_already is not null)
+        {
+            Bundle = _already.IsUnloaded ? null : _already;
+            if (Bundle is null) Error = $"bundle '{Path}' was unloaded before its open completed";
+        }
+        else
         {
             Error = error;
             if (logRefusal && error is not null) EngineLog.Error(error);
