@@ -1,10 +1,15 @@
+using System.CommandLine;
+
 namespace Qel.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => BuildCommandLine().Parse(args).Invoke();
+
+    internal static RootCommand BuildCommandLine()
     {
-        Console.Error.WriteLine("qel: no commands yet");
-        return 2;
+        var root = new RootCommand("qel: a native host for Lua games");
+        root.Subcommands.Add(RunCommand.Build());
+        return root;
     }
 }

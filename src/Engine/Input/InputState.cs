@@ -15,7 +15,8 @@ public sealed class InputState
     public const int ChordFingerBase = 100;
 
     private readonly ConcurrentQueue<InputEvent> _queue = new();
-    private readonly List<InputEvent> _deferred = new();
+    private List<InputEvent> _deferred = new();
+    private List<InputEvent> _pending = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _released = new();
@@ -75,8 +76,11 @@ public sealed class InputState
     /// <summary>Applies what was deferred from last frame, then everything queued since.</summary>
     internal void ApplyQueued()
     {
-        var pending = new List<InputEvent>(_deferred);
+        if (_deferred.Count == 0 && _queue.IsEmpty) { UpdateChord(); return; }
+        var pending = _deferred;
+        _deferred = _pending;
         _deferred.Clear();
+        _pending = pending;
         while (_queue.TryDequeue(out var e)) pending.Add(e);
         foreach (var e in pending)
         {
@@ -84,6 +88,7 @@ public sealed class InputState
             if (_deferred.Count > 0) { _deferred.Add(e); continue; }
             Apply(e);
         }
+        pending.Clear();
         UpdateChord();
     }
 

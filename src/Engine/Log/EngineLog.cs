@@ -61,6 +61,10 @@ public static class EngineLog
 
     public static void Log(string message) => Emit(message, "", LogLevel.Log);
 
+    /// <summary>An information line that its source has already written to the console (script print output):
+    /// delivered to the hooks, never echoed a second time.</summary>
+    public static void LogShown(string message) => Emit(message, "", LogLevel.Log, echo: false);
+
     public static void Warning(string message) => Emit(message, CallerStack(), LogLevel.Warning);
 
     public static void Error(string message) => Emit(message, CallerStack(), LogLevel.Error);
@@ -81,9 +85,9 @@ public static class EngineLog
     public static void Write(LogLevel level, string message, string? stackTrace = null) =>
         Emit(message, stackTrace ?? (level == LogLevel.Log ? "" : CallerStack()), level);
 
-    private static void Emit(string message, string stack, LogLevel level)
+    private static void Emit(string message, string stack, LogLevel level, bool echo = true)
     {
-        if (EchoToConsole)
+        if (echo && EchoToConsole)
         {
             if (level == LogLevel.Log) Console.Out.WriteLine(message);
             else Console.Error.WriteLine($"{level}: {message}");

@@ -102,14 +102,14 @@ public sealed class GameEngine : IDisposable
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        ForEachLive(c => c.OnFocusChanged(focused));
+        ForEachLive(c => c.CallFocusChanged(focused));
     }
 
     public void SetPause(bool paused)
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        ForEachLive(c => c.OnPauseChanged(paused));
+        ForEachLive(c => c.CallPauseChanged(paused));
     }
 
     /// <summary>Seconds between frames at the target frame rate (0 when unlimited).</summary>
@@ -253,7 +253,7 @@ public sealed class GameEngine : IDisposable
     private void FinishQuit()
     {
         if (HasQuit) return;
-        ForEachLive(static c => c.OnQuit());
+        ForEachLive(static c => c.CallQuit());
         Settings.Save();
         HasQuit = true;
     }

@@ -35,6 +35,7 @@ internal sealed class DrawList
             _items.AddRange(keyed);
             _dirty = false;
         }
+        if (_items.Count == 0) return;
         foreach (var d in _items.ToArray())
         {
             if (!d.Live) continue;

@@ -54,18 +54,32 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Live;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnFocusChanged(bool focused) { }
-    protected internal virtual void OnPauseChanged(bool paused) { }
-    protected internal virtual void OnQuit() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnEndOfFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnFocusChanged(bool focused) { }
+    protected virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnQuit() { }
+
+    // The engine calls these non-virtual entries; each is one virtual call after inlining.
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallStart() => OnStart();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallEndOfFrame() => OnEndOfFrame();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
+    internal void CallPauseChanged(bool paused) => OnPauseChanged(paused);
+    internal void CallQuit() => OnQuit();
 
     /// <summary>
     /// Starts an iterator routine on this component. Its first step runs now, inside this call; what it yields says

@@ -25,10 +25,10 @@ internal static class ComponentSteps
     private static StepKinds Compute(Type type)
     {
         var k = StepKinds.None;
-        if (Overrides(type, nameof(Component.OnFrame))) k |= StepKinds.Frame;
-        if (Overrides(type, nameof(Component.OnLateFrame))) k |= StepKinds.LateFrame;
-        if (Overrides(type, nameof(Component.OnFixedStep))) k |= StepKinds.FixedStep;
-        if (Overrides(type, nameof(Component.OnEndOfFrame))) k |= StepKinds.EndOfFrame;
+        if (Overrides(type, "OnFrame")) k |= StepKinds.Frame;
+        if (Overrides(type, "OnLateFrame")) k |= StepKinds.LateFrame;
+        if (Overrides(type, "OnFixedStep")) k |= StepKinds.FixedStep;
+        if (Overrides(type, "OnEndOfFrame")) k |= StepKinds.EndOfFrame;
         return k;
     }
 

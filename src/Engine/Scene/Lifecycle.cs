@@ -23,7 +23,7 @@ internal sealed class Lifecycle
         c.Live = shouldLive;
         if (shouldLive)
         {
-            Call(c, static x => x.OnEnabled());
+            Call(c, static x => x.CallEnabled());
             if (!c.Live) return; // switched off again inside OnEnabled
             if (c.Started) Register(c);
             else if (!c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
@@ -32,7 +32,7 @@ internal sealed class Lifecycle
         {
             Unregister(c);
             if (!o.ActiveInHierarchy || o.TearingDown || c.TearingDown) c.StopAllRoutines();
-            Call(c, static x => x.OnDisabled());
+            Call(c, static x => x.CallDisabled());
         }
     }
 
@@ -48,7 +48,7 @@ internal sealed class Lifecycle
                 c.StartQueued = false;
                 if (!c.Live || c.Started) continue;
                 c.Started = true;
-                Call(c, static x => x.OnStart());
+                Call(c, static x => x.CallStart());
                 if (c.Live) Register(c);
             }
             batch.Clear();

@@ -173,7 +173,7 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         c.TearingDown = true;
         c.StopAllRoutines();
-        Lifecycle.Call(c, static x => x.OnDestroyed());
+        Lifecycle.Call(c, static x => x.CallDestroyed());
         c.IsDestroyed = true;
     }
 

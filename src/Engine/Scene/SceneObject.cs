@@ -61,7 +61,12 @@ public sealed class SceneObject : EngineObject
 
     private static void RefreshSubtree(SceneObject o)
     {
-        foreach (var c in o._components.ToArray()) o.Scene.Lifecycle.Refresh(c);
+        bool inactive = !o.ActiveInHierarchy;
+        foreach (var c in o._components.ToArray())
+        {
+            o.Scene.Lifecycle.Refresh(c);
+            if (inactive) c.StopAllRoutines(); // also on disabled components, whose routines kept running
+        }
         foreach (var child in o.Transform.Children.ToArray()) RefreshSubtree(child.SceneObject);
     }
 
@@ -85,7 +90,7 @@ public sealed class SceneObject : EngineObject
         c.SceneObject = this;
         _components.Add(c);
         c.Created = true;
-        Lifecycle.Call(c, static x => x.OnCreated());
+        Lifecycle.Call(c, static x => x.CallCreated());
         Scene.Lifecycle.Refresh(c);
         return c;
     }

@@ -48,54 +48,62 @@ internal sealed class StepList
         _holes = 0;
     }
 
-    // One loop per step keeps the virtual call direct (no delegate) on the hot path. The array field is read on
-    // every pass because a component added during the walk may replace it; entries added during the walk are not
-    // visited this time (count is taken at the start).
+    // One loop per step keeps the virtual call direct (no delegate) on the hot path, and the try sits outside the
+    // loop so the loop itself stays tight: after an exception the walk resumes with the next component. The array
+    // field is read on every pass because a component added during the walk may replace it; entries added during
+    // the walk are not visited this time (count is taken at the start).
     public void RunFrame()
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
+        int n = _count, i = 0;
+        while (i < n)
         {
-            var c = _items[i];
-            if (c is null) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            try
+            {
+                for (; i < n; i++) _items[i]?.CallFrame();
+            }
+            catch (Exception e) { EngineLog.Exception(e); i++; }
         }
     }
 
     public void RunLateFrame()
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
+        int n = _count, i = 0;
+        while (i < n)
         {
-            var c = _items[i];
-            if (c is null) continue;
-            try { c.OnLateFrame(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            try
+            {
+                for (; i < n; i++) _items[i]?.CallLateFrame();
+            }
+            catch (Exception e) { EngineLog.Exception(e); i++; }
         }
     }
 
     public void RunFixedStep()
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
+        int n = _count, i = 0;
+        while (i < n)
         {
-            var c = _items[i];
-            if (c is null) continue;
-            try { c.OnFixedStep(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            try
+            {
+                for (; i < n; i++) _items[i]?.CallFixedStep();
+            }
+            catch (Exception e) { EngineLog.Exception(e); i++; }
         }
     }
 
     public void RunEndOfFrame()
     {
-        int n = _count;
-        for (int i = 0; i < n; i++)
+        int n = _count, i = 0;
+        while (i < n)
         {
-            var c = _items[i];
-            if (c is null) continue;
-            try { c.OnEndOfFrame(); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            try
+            {
+                for (; i < n; i++) _items[i]?.CallEndOfFrame();
+            }
+            catch (Exception e) { EngineLog.Exception(e); i++; }
         }
     }
+
+    /// <summary>The live entries in order (benchmarks compare a plain loop over the same components).</summary>
+    internal Component[] Snapshot() => _items.Take(_count).Where(static c => c is not null).ToArray()!;
 }

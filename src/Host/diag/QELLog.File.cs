@@ -146,6 +146,7 @@ public static partial class QELLog
             _logFullPath = null;
         }
         _isLogFile = false;
+        UninstallEngineHook();
         _logCallbackEvent = System.Collections.Immutable.ImmutableArray<LogCallback>.Empty;
         _logLevel = QELLogLevel.Warning;
         TracebackHandler = null;

@@ -2,7 +2,9 @@ using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Qel.Engine;
 using qel;
+using EngineLogLevel = Qel.Engine.LogLevel;
 
 /// <summary>
 /// The host's logging facility. Host code logs with a tag and a level into the engine log; the engine log hook
@@ -26,6 +28,8 @@ public static partial class QELLog
     private static volatile bool _isLogFile;
     private static volatile QELLogLevel _logLevel = QELLogLevel.Warning;
     private static readonly LogCallback _fileCallback = FileLogCallback;
+    private static readonly LogHook _engineHook = OnEngineLog;
+    private static readonly object _hookInstallLock = new();
 
     [ThreadStatic] private static int _hookDepth;
 
@@ -139,14 +143,36 @@ public static partial class QELLog
 
     public static void AddLogCallback(LogCallback callback)
     {
-        _hasRegisterLogCallback = true;
+        EnsureEngineHook();
         ImmutableInterlocked.Update(ref _logCallbackEvent, static (list, cb) => list.Add(cb), callback);
     }
 
     public static void RemoveLogCallback(LogCallback callback)
     {
-        _hasRegisterLogCallback = true;
+        EnsureEngineHook();
         ImmutableInterlocked.Update(ref _logCallbackEvent, static (list, cb) => list.Remove(cb), callback);
+    }
+
+    // The first add or remove of a callback registers the hook for engine messages from all threads.
+    private static void EnsureEngineHook()
+    {
+        if (_hasRegisterLogCallback) return;
+        lock (_hookInstallLock)
+        {
+            if (_hasRegisterLogCallback) return;
+            EngineLog.AddHook(_engineHook);
+            _hasRegisterLogCallback = true;
+        }
+    }
+
+    private static void UninstallEngineHook()
+    {
+        lock (_hookInstallLock)
+        {
+            if (!_hasRegisterLogCallback) return;
+            EngineLog.RemoveHook(_engineHook);
+            _hasRegisterLogCallback = false;
+        }
     }
 
     private static void DoLog(string tag, string msg, object?[]? args, QELLogLevel level)
@@ -158,23 +184,24 @@ public static partial class QELLog
         {
             case QELLogLevel.Trace:
             case QELLogLevel.Warning:
-                EngineLog.Write(EngineLogType.Warning, msg);
+                EngineLog.Warning(msg);
                 break;
             case QELLogLevel.Error:
-                EngineLog.Write(EngineLogType.Error, msg);
+                EngineLog.Error(msg);
                 break;
             default:
-                EngineLog.Write(EngineLogType.Log, msg);
+                EngineLog.Log(msg);
                 break;
         }
     }
 
     /// <summary>
-    /// The engine log hook: called with every engine message on the thread that logged it. Errors that escape the
+    /// The engine log hook (installed with the first callback): called with every engine message on the thread that
+    /// logged it. Host code and tests may also feed messages in directly. Errors that escape the
     /// traceback function or a callback are absorbed here, once the locks are released, and written to the console
     /// only, so a sink that keeps failing never feeds itself.
     /// </summary>
-    public static void OnEngineLog(string condition, string stackTrace, EngineLogType type)
+    public static void OnEngineLog(string condition, string stackTrace, EngineLogLevel type)
     {
         if (_hookDepth >= MaxHookDepth)
         {
@@ -186,12 +213,12 @@ public static partial class QELLog
         {
             switch (type)
             {
-                case EngineLogType.Error:
+                case EngineLogLevel.Error:
                     condition = "ERROR:" + condition;
                     lock (_lockObj) TracebackHandler?.Invoke(condition, "stack traceback:\n" + stackTrace);
                     OnLogCallback(condition, stackTrace, QELLogLevel.Error);
                     break;
-                case EngineLogType.Exception:
+                case EngineLogLevel.Exception:
                     condition = "EXCEPTION:" + condition;
                     lock (_lockObj)
                     {
@@ -202,7 +229,7 @@ public static partial class QELLog
                     }
                     OnLogCallback(condition, stackTrace, QELLogLevel.Error);
                     break;
-                case EngineLogType.Warning:
+                case EngineLogLevel.Warning:
                     OnLogCallback(condition, stackTrace, QELLogLevel.Warning);
                     break;
                 default:

@@ -11,13 +11,3 @@ public enum QELLogLevel
 
 /// <summary>Receives every engine log message: its text, the engine's stack text and its level.</summary>
 public delegate void LogCallback(string condition, string stackTrace, QELLogLevel logLevel);
-
-/// <summary>The kinds of message the engine log carries.</summary>
-public enum EngineLogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}

@@ -24,7 +24,13 @@ public sealed class LuaFileReader
     }
 
     /// <summary>The script's bytes, or null (with the error line logged) when no pattern finds it.</summary>
-    public byte[]? ReadFile(string name)
+    public byte[]? ReadFile(string name) => ReadScript(name)?.Bytes;
+
+    /// <summary>
+    /// The script's path relative to the game (the pattern that matched, e.g. "src/main.lua") and its bytes, or
+    /// null with the error line logged. The path names the chunk, so errors point at the real file.
+    /// </summary>
+    public (string Path, byte[] Bytes)? ReadScript(string name)
     {
         var n = Strip(name);
         if (!IsAllowed(n)) return null;
@@ -35,13 +41,14 @@ public sealed class LuaFileReader
             if (!File.Exists(full)) continue;
             var bytes = File.ReadAllBytes(full);
             ScriptHeader.Unscramble(bytes, _header);
-            return bytes;
+            return (path, bytes);
         }
         foreach (var pattern in _patterns)
         {
             var path = pattern.Replace("?", n);
             if (!ApkUtils.IsFileExist(path, true)) continue;
-            return ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path);
+            // A store entry that does not decode is a failed read (the decoder has logged why).
+            return ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path) is { } decoded ? (path, decoded) : null;
         }
         QELLog.Error(Tag, "Can't find lua file [{0}].", n);
         return null;

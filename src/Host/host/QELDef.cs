@@ -1,4 +1,5 @@
 using System.Globalization;
+using Qel.Engine;
 using qel;
 
 /// <summary>
@@ -91,7 +92,7 @@ public static class QELDef
         }
         catch (ArgumentOutOfRangeException e)
         {
-            EngineLog.Info(string.Format("Init culture error. currenCulture: {0}, exception: {1}",
+            EngineLog.Log(string.Format("Init culture error. currenCulture: {0}, exception: {1}",
                 CultureInfo.CurrentCulture.DisplayName, e));
             var en = CultureInfo.GetCultureInfo("en-US");
             CultureInfo.CurrentCulture = en;

@@ -17,11 +17,14 @@ public interface IPrefsStore
 }
 
 /// <summary>
-/// Every settings access of the host goes through here, so the store behind it can be swapped: in memory by
-/// default (and in tests), the engine's persistent settings store in a running host.
+/// Every settings access of the host goes through here, so the store behind it can be swapped: in memory until the
+/// engine exists (and in tests), the engine's persistent settings store in a running host.
 /// </summary>
 public static class Prefs
 {
+    /// <summary>Backs every host settings access with the engine's store.</summary>
+    public static void UseEngineSettings(Qel.Engine.SettingsStore settings) => Store = new EnginePrefsStore(settings);
+
     private static IPrefsStore _store = new MemoryPrefsStore();
 
     public static IPrefsStore Store
@@ -56,4 +59,22 @@ public sealed class MemoryPrefsStore : IPrefsStore
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.TryRemove(key, out _);
     public void Save() { }
+}
+
+/// <summary>The engine's persistent settings store behind <see cref="Prefs"/> (set by the host at start-up with
+/// <see cref="Prefs.UseEngineSettings"/>). Saving stays the engine's job: it saves at the end of a frame that
+/// changed something and at quit.</summary>
+public sealed class EnginePrefsStore(Qel.Engine.SettingsStore settings) : IPrefsStore
+{
+    public Qel.Engine.SettingsStore Settings { get; } = settings;
+
+    public int GetInt(string key, int defaultValue) => Settings.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => Settings.SetInt(key, value);
+    public float GetFloat(string key, float defaultValue) => Settings.GetFloat(key, defaultValue);
+    public void SetFloat(string key, float value) => Settings.SetFloat(key, value);
+    public string GetString(string key, string defaultValue) => Settings.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Settings.SetString(key, value);
+    public bool HasKey(string key) => Settings.HasKey(key);
+    public void DeleteKey(string key) => Settings.DeleteKey(key);
+    public void Save() => Settings.Save();
 }

@@ -72,7 +72,9 @@ public sealed partial class LuaCallback
         if (!IsValid || IsOffThread) return false;
         L = _state.Handle;
         top = lua_gettop(L);
-        lua_checkstack(L, 12);
+        // Lua keeps at least 20 free slots above a C function's (or the top level's) own values: with 8 or fewer
+        // values there, the 12 this call needs are there already and the extra API call is skipped.
+        if (top > 8) lua_checkstack(L, 12);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.ErrorHandlerRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fnRef);
         if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);

@@ -179,7 +179,7 @@ internal sealed class ReflectedType
     {
         string? key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToString(L, 2) : null;
         if (key == null || Find(key) is not { } m) { lua_pushnil(L); return 1; }
-        if (m is Callable c) { LuaFunctions.Push(L, c.Function); return 1; }
+        if (m is Callable c) { LuaStates.From(L).Reflection.PushFunction(L, c.Function); return 1; }
         var v = (Variable)m;
         if (v.Getter == null) return LuaErrors.Error(L, $"variable {ScriptName}.{key} is write-only");
         object? target = null;

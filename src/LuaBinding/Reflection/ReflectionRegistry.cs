@@ -6,6 +6,27 @@ namespace Qel.Lua;
 internal sealed class ReflectionRegistry
 {
     readonly Dictionary<Type, int> _metaOf = new();
+    int _functionsRef = LUA_NOREF;
+
+    /// <summary>Pushes the state's one Lua function for <paramref name="fn"/>, so a method looked up twice is the same value.</summary>
+    internal void PushFunction(IntPtr L, LuaHostFunction fn)
+    {
+        if (_functionsRef == LUA_NOREF)
+        {
+            lua_createtable(L, 0, 0);
+            _functionsRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        int slot = LuaFunctions.Register(fn);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _functionsRef);
+        if (lua_rawgeti(L, -1, slot) != LUA_TFUNCTION)
+        {
+            lua_settop(L, -2);
+            LuaFunctions.PushSlot(L, slot);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, -3, slot);
+        }
+        lua_remove(L, -2);
+    }
 
     internal int MetaRefFor(IntPtr L, Type t)
     {

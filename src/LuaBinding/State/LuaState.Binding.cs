@@ -11,6 +11,7 @@ public sealed unsafe partial class LuaState
     internal ReflectionRegistry Reflection { get; } = new();
     internal Dictionary<DelegateKey, WeakReference<Delegate>> DelegateMap { get; } = new();
     internal int ErrorHandlerRef { get; private set; } = LUA_NOREF;
+    internal int LoopStepRef { get; private set; } = LUA_NOREF;
 
     readonly ConcurrentQueue<int> _releases = new();
     readonly ConcurrentQueue<Action> _posted = new();
@@ -42,8 +43,30 @@ public sealed unsafe partial class LuaState
         ErrorHandlerRef = luaL_ref(L, LUA_REGISTRYINDEX);
         Classes.Init(this);
         InstallPrint();
+        InstallLoop();
         lua_settop(L, 0);
     }
+
+    /// <summary>The scripts' per-frame events and wait functions: the global LuaLoop, stepped by <see cref="LuaFrameLoop"/>.</summary>
+    void InstallLoop()
+    {
+        var L = _L;
+        if (Load(EmbeddedScripts.Get("loop.lua"), "=[loop]") != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
+        LuaFunctions.Push(L, ReportFromLua);
+        if (lua_pcall(L, 1, 2, 0) != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
+        lua_pushglobaltable(L);
+        lua_rotate(L, -2, 1);
+        LuaStack.SetField(L, -2, "LuaLoop"u8);
+        lua_settop(L, -2);
+        LoopStepRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>report(message, stack) for the loop's handlers and coroutines.</summary>
+    static readonly LuaHostFunction ReportFromLua = L =>
+    {
+        LuaStates.From(L).ReportScriptError(LuaStack.ToString(L, 1) ?? "nil", LuaStack.ToString(L, 2) ?? "");
+        return 0;
+    };
 
     void ForgetBinding()
     {

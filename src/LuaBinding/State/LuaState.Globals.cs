@@ -71,4 +71,18 @@ public sealed unsafe partial class LuaState
         lua_settop(L, top);
         return v;
     }
+
+    /// <summary>The global Lua function <paramref name="name"/> as a host delegate of type <typeparamref name="D"/>; null when there is none.</summary>
+    public D? GetFunction<D>(string name) where D : Delegate
+    {
+        var L = Handle;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_pushglobaltable(L);
+            if (LuaStack.GetField(L, -1, name) != LUA_TFUNCTION) return null;
+            return (D)LuaDelegates.FromLua(this, typeof(D), L, -1, 0);
+        }
+        finally { lua_settop(L, top); }
+    }
 }

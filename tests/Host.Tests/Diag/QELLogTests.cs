@@ -1,3 +1,4 @@
+using Qel.Engine;
 using System.Text.RegularExpressions;
 using qel;
 
@@ -29,9 +30,9 @@ public class QELLogTests
     public void RecordsAndTheDailyNameFollowTheClock()
     {
         using var host = LoggingHost();
-        EngineLog.Info("hello");
-        EngineLog.Write(EngineLogType.Warning, "careful", "S1");
-        EngineLog.Write(EngineLogType.Error, "boom", "S2");
+        EngineLog.Log("hello");
+        EngineLog.Write(LogLevel.Warning, "careful", "S1");
+        EngineLog.Write(LogLevel.Error, "boom", "S2");
 
         var path = QELDef.LogPath + $"game_{Stamp(Fixed)}.log";
         Assert.Equal(path, QELLog.LogFullPath);
@@ -85,8 +86,8 @@ public class QELLogTests
         var raw = new List<string>();
         QELLog.LogErrorEvent += raw.Add;
 
-        EngineLog.Write(EngineLogType.Error, "boom", "S");
-        EngineLog.Write(EngineLogType.Exception, "bad", "T");
+        EngineLog.Write(LogLevel.Error, "boom", "S");
+        EngineLog.Write(LogLevel.Exception, "bad", "T");
         Assert.Equal([("ERROR:boom", "stack traceback:\nS"), ("EXCEPTION:bad", "  stack traceback:\nT")], tracebacks);
 
         QELLog.Error("Res", "failed {0}", 42);
@@ -104,12 +105,12 @@ public class QELLogTests
         using var host = LoggingHost();
         var reports = new List<string>();
         QELLog.FirstStartExceptionReporter = reports.Add;
-        EngineLog.Write(EngineLogType.Exception, "bad", "T");
+        EngineLog.Write(LogLevel.Exception, "bad", "T");
         Assert.Equal(["[\"EXCEPTION:bad, stack traceback:\n T\"]"], reports);
 
         Prefs.SetString("__version__", "1.0");
         QELUtils.ResetFirstStartForTests();
-        EngineLog.Write(EngineLogType.Exception, "bad", "T");
+        EngineLog.Write(LogLevel.Exception, "bad", "T");
         Assert.Single(reports);
     }
 
@@ -122,7 +123,7 @@ public class QELLogTests
         var twoDaysAgo = dir + $"game_{Stamp(Fixed) - 2 * 86400}.log";
         foreach (var f in new[] { yesterday, twoDaysAgo, dir + "notes.txt", dir + "game_x.log" }) File.WriteAllText(f, "old");
 
-        EngineLog.Info("first");
+        EngineLog.Log("first");
 
         Assert.True(File.Exists(yesterday));
         Assert.False(File.Exists(twoDaysAgo));
@@ -137,8 +138,8 @@ public class QELLogTests
     {
         using var host = LoggingHost();
         Assert.Equal("", QELLog.GetLastLineLog(15));
-        EngineLog.Info("a");
-        EngineLog.Info("b");
+        EngineLog.Log("a");
+        EngineLog.Log("b");
         var whole = Read(QELLog.LogFullPath!);
         Assert.Equal(whole, QELLog.GetLastLineLog(15));
         // Records end in a blank line: the last 3 line feeds hold "b" and its two line ends.
@@ -163,7 +164,7 @@ public class QELLogTests
         {
             start.SignalAndWait();
             for (int i = 0; i < perThread; i++)
-                QELLog.OnEngineLog($"t{t} n{i} " + new string('x', 200), "", t % 2 == 0 ? EngineLogType.Log : EngineLogType.Warning);
+                QELLog.OnEngineLog($"t{t} n{i} " + new string('x', 200), "", t % 2 == 0 ? LogLevel.Log : LogLevel.Warning);
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
@@ -189,8 +190,8 @@ public class QELLogTests
         var calls = 0;
         QELLog.AddLogCallback((_, _, _) => { calls++; QELLog.Warning("Again", "a callback that logs"); });
 
-        EngineLog.Info("one");
-        EngineLog.Info("two");
+        EngineLog.Log("one");
+        EngineLog.Log("two");
 
         // The file callback failed twice per message and ended that delivery; the hook returned each time.
         Assert.Empty(seen);
@@ -206,11 +207,28 @@ public class QELLogTests
         LogCallback thrower = (c, _, _) => { if (c == "bad") throw new InvalidOperationException("sink"); };
         QELLog.AddLogCallback(thrower);
         QELLog.AddLogCallback((c, _, _) => got.Add(c));
-        EngineLog.Info("bad");
-        EngineLog.Info("good");
+        EngineLog.Log("bad");
+        EngineLog.Log("good");
         Assert.Equal(["good"], got);
         QELLog.RemoveLogCallback(thrower);
-        EngineLog.Info("bad");
+        EngineLog.Log("bad");
         Assert.Equal(["good", "bad"], got);
+    }
+
+    [Fact]
+    public void AFailedWriteIsAbsorbedAndTheWriterStays()
+    {
+        if (!File.Exists("/dev/full")) return; // needs a device whose writes fail
+        using var host = LoggingHost();
+        // The day's file is a link to a device that refuses every write with "no space left".
+        File.CreateSymbolicLink(QELDef.LogPath + $"game_{Stamp(Fixed)}.log", "/dev/full");
+        var later = host.CaptureLog();
+
+        Assert.Null(Record.Exception(() => QELLog.LogToFile("lost\n")));
+        EngineLog.Log("also lost");
+
+        // The size probe found a small "file": the writer is kept, the callbacks after the file one still ran.
+        Assert.Equal(QELDef.LogPath + $"game_{Stamp(Fixed)}.log", QELLog.LogFullPath);
+        Assert.Equal("also lost", Assert.Single(later).Text);
     }
 }

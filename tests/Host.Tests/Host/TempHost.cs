@@ -30,8 +30,6 @@ public sealed class TempHost : IDisposable
         Directory.CreateDirectory(Package);
         Directory.CreateDirectory(Data);
         QELLog.ResetForTests();
-        EngineLog.Writer = null;
-        EngineLog.ForwardToHook = true;
         HostSettings.Clear();
         Prefs.Store = new MemoryPrefsStore();
         RunTime.Instance.Reset();
@@ -74,7 +72,6 @@ public sealed class TempHost : IDisposable
         QELLog.ResetForTests();
         HostSettings.Clear();
         SdkFacts.GetLang = SdkFacts.DesktopLang;
-        EngineLog.Writer = null;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

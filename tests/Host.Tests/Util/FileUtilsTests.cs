@@ -1,3 +1,4 @@
+using Qel.Engine;
 using System.Text;
 using qel;
 
@@ -126,7 +127,7 @@ public class FileUtilsTests
         Assert.Null(b.ReadFile("bin/x"));
 
         QELLog.IsLogFile = true;
-        EngineLog.Info("kept open");
+        EngineLog.Log("kept open");
         var rel = "logs/" + Path.GetFileName(QELLog.LogFullPath!);
         Assert.EndsWith("-- kept open\n\n", FileUtils.ReadShareFileStringInData(rel));
         Assert.Equal(Encoding.UTF8.GetBytes(FileUtils.ReadShareFileStringInData(rel)), FileUtils.ReadShareFileBytesInData(rel));

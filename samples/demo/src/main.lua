@@ -1,0 +1,56 @@
+-- The demo game's entry file: shows that the host booted, runs scripts, and serves them.
+local Screen, Settings, SceneObject = Engine.Screen, Engine.Settings, Engine.SceneObject
+
+print("demo: main.lua running")
+
+-- A setting that survives restarts: how many times the scripts have started.
+local starts = Settings.GetInt("demo.starts", 0) + 1
+Settings.SetInt("demo.starts", starts)
+print("demo: start number " .. starts)
+
+-- A file written and read back in the data directory.
+local files = qel.PersistFileUtils.Instance
+files:WriteToFile("demo/hello.txt", "hello from the demo, start " .. starts)
+print("demo: read back '" .. files:ReadFromFile("demo/hello.txt") .. "'")
+
+-- Something on the screen.
+Screen.SetClearColor(20, 30, 60)
+local quad = SceneObject.New("demo.quad")
+quad.transform:SetLocalPosition(100, 100, 0)
+local q = quad:AddQuad()
+q.width, q.height = 300, 200
+q:SetColor(255, 140, 0, 255)
+
+local label = SceneObject.New("demo.label")
+label.transform:SetLocalPosition(100, 360, 0)
+local text = label:AddTextLabel()
+text.fontSize = 40
+text.drawOrder = 1
+text:SetColor(255, 255, 255, 255)
+text.text = "qel demo: start " .. starts
+
+-- A wait of one second of game time.
+qel.Coroutines.WaitForTime(1.0, function()
+  print("demo: one second passed")
+  text.text = "qel demo: running for a second"
+end, "demo.wait")
+
+-- Errors in scripts reach the host's log through this hook.
+function __G__TRACKBACK__(msg, stack)
+  print("demo: script error: " .. tostring(msg))
+end
+
+-- A test may ask for one restart in the middle of the run.
+if os.getenv("QEL_DEMO_RESTART") == "1" and Settings.GetInt("demo.restarted", 0) == 0 then
+  Settings.SetInt("demo.restarted", 1)
+  qel.Coroutines.WaitForFrame(10, function()
+    print("demo: asking for a restart")
+    require("qel.AppEntry").Restart = true
+  end, "demo.restart")
+end
+
+local frames = 0
+LuaLoop.On("Update", function()
+  frames = frames + 1
+  if frames == 30 then print("demo: 30 frames stepped") end
+end)

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Qel.Engine;
+using Qel.Lua;
+using LuaLooper = Qel.Lua.LuaLooper;
+
+namespace qel;
+
+/// <summary>Owns the Lua state: a fresh one per start, the native modules, the script surface, and main.lua.</summary>
+public sealed class LuaManager : Component
+{
+    public static LuaManager? Instance { get; private set; }
+
+    LuaState? _state;
+    LuaLooper? _looper;
+    readonly LuaFileReader _reader = new();
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        ClearLua();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public LuaState? getLuaState() => _state;
+    public LuaLooper? getLuaLooper() => _looper;
+
+    /// <summary>A fresh Lua state with the native modules, the host's classes and the search paths.</summary>
+    public void Reset()
+    {
+        var watch = Stopwatch.StartNew();
+        if (_state is not null) ClearLua();
+        // Databases opened by scripts stay inside the data directory.
+        Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
+        var state = new LuaState();
+        NativeModules.OpenAll(state);
+        HostBindings.RegisterAll(state);
+        state.AddSearchPath("src/");
+        state.AddSearchPath("src/framework/");
+        state.ScriptResolver = (name, _) => _reader.ReadScript(name) is { } s ? new LuaScript(s.Path, s.Bytes) : null;
+        state.Log = LuaLogToHost;
+        // A script error is an engine error: the log hook writes it to the log file and hands it to "__G__TRACKBACK__".
+        state.ScriptError = (message, stack) => Qel.Engine.EngineLog.Write(Qel.Engine.LogLevel.Error, message, stack);
+        _state = state;
+        watch.Stop();
+        Qel.Engine.EngineLog.Log(string.Format("[{0}] Time elapse: {1}, Lua status: {2}",
+            nameof(LuaManager), watch.Elapsed.TotalSeconds, FileUtils.GetLuaStatus()));
+    }
+
+    /// <summary>Starts the state: runs main.lua, then the per-frame loop steps the scripts every frame.</summary>
+    public void Run()
+    {
+        if (_state is null) HostAssert.Fail("LuaState Is Null");
+        if (_looper is not null) HostAssert.Fail("LuaLooper Is Not Null");
+        _state!.DoFile("main.lua");
+        _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
+        _looper.StartLoop(_state);
+    }
+
+    public void ClearLua()
+    {
+        Tweens.KillAll?.Invoke(false);
+        if (_looper is not null)
+        {
+            _looper.StopLoop();
+            _looper.DestroyNow();
+            _looper = null;
+        }
+        _state?.Dispose();
+        _state = null;
+    }
+
+    public bool DoFile(string fileName) => _state?.DoFile(fileName) ?? false;
+
+    /// <summary>Calls a global Lua function by name when it exists; nothing happens otherwise.</summary>
+    public void CallFunction(string funcName, params object?[] args) => LuaState.CallFunction(_state, funcName, args);
+
+    public void LuaGC() => _state?.FullGC();
+
+    public void RefreshDelegateMap() => _state?.RefreshDelegateMap();
+
+    public long GetLuaMemory() => _state?.MemoryInUse ?? 0;
+
+    /// <summary>The text debug.traceback gives in the current state, or null without a manager or state.</summary>
+    public static string? GetCrashStackTrace() => Instance?._state?.Traceback();
+
+    static void LuaLogToHost(LuaLogLevel level, string text)
+    {
+        switch (level)
+        {
+            case >= LuaLogLevel.Error: Qel.Engine.EngineLog.Error(text); break;
+            case LuaLogLevel.Warning: Qel.Engine.EngineLog.Warning(text); break;
+            // Information lines are script print output, which the binding layer has already written to stdout.
+            default: Qel.Engine.EngineLog.LogShown(text); break;
+        }
+    }
+}
+
+/// <summary>Hook of the tweening layer: kill every running tween (true: complete them first).</summary>
+public static class Tweens
+{
+    public static Action<bool>? KillAll { get; set; }
+}

@@ -1,0 +1,59 @@
+namespace qel;
+
+public sealed partial class SocketConnection
+{
+    /// <summary>
+    /// Hands the queued network events to the callbacks; called once per frame on the main thread. While a restart
+    /// is pending, the first event taken is not handled: the connection disposes itself instead.
+    /// </summary>
+    public void ProcessEvents()
+    {
+        while (!_disposed && _events.TryDequeue(out var e))
+        {
+            if (RestartPending?.Invoke() == true)
+            {
+                Dispose();
+                return;
+            }
+            try
+            {
+                Handle(e);
+            }
+            catch (Exception ex)
+            {
+                NetLog.LogException(ex);
+            }
+        }
+    }
+
+    void Handle(HSEvent e)
+    {
+        switch (e.Type)
+        {
+            case HSEventType.ConnectTimedout:
+                NetLog.Info("SocketConnection.ProcessEvent: Connection Timedout");
+                OnConnectTimedout?.Invoke(this);
+                break;
+            case HSEventType.SendTimedout:
+                NetLog.Info("SocketConnection.ProcessEvent: Sending Timedout");
+                OnSendTimedout?.Invoke(this);
+                break;
+            case HSEventType.Connected:
+                NetLog.Info("SocketConnection.ProcessEvent: Connection to GameServer");
+                OnSocketConnected?.Invoke(this);
+                break;
+            case HSEventType.Disconnected:
+                NetLog.Info("SocketConnection.ProcessEvent: Disconnected from Game");
+                OnSocketDisconnected?.Invoke(this);
+                break;
+            case HSEventType.Message:
+                if (IsSocketConnected)
+                    OnSocketMessage?.Invoke(this, e.MessageID, e.Message);
+                break;
+            case HSEventType.Error:
+                NetLog.Info("SocketConnection.ProcessEvent: game error: " + e.ErrorText);
+                OnSocketError?.Invoke(this, e.ErrorText);
+                break;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Qel.EndToEnd.Tests;
+
+/// <summary>Runs the built <c>qel</c> (copied next to the tests) as a child process, optionally under a virtual X server.</summary>
+internal static class QelProcess
+{
+    public static string QelDll => Path.Combine(AppContext.BaseDirectory, "qel.dll");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+
+    /// <summary>Runs qel with the arguments; under xvfb-run when asked for a window and no display exists.</summary>
+    public static (int ExitCode, string Output) Run(bool needsWindow, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (needsWindow && !HasDisplay)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException("no display and no xvfb-run");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(QelDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!needsWindow) psi.Environment.Remove("DISPLAY");
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("qel did not exit within 90 s: " + string.Join(' ', args));
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
