@@ -113,28 +113,44 @@ internal sealed class AssetImporter
         return data;
     }
 
+    /// <summary>Takes every "res:" field value out of the node (the plain template then builds without it) and
+    /// records it as a reference at its field path.</summary>
     private byte[] ImportTemplate(string resourcePath, string name, byte[] bytes, List<AssetReference> refs)
     {
         var text = Encoding.UTF8.GetString(bytes);
         Template.Parse(name, text);
-        using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-            FindReferences(doc.RootElement, "$", refs);
-        return TemplateAsset.Encode(text, refs);
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        TakeReferences(root, "$", refs);
+        var stripped = root.ToJsonString();
+        Template.Parse(name, stripped);
+        return TemplateAsset.Encode(stripped, refs);
     }
 
-    private void FindReferences(JsonElement e, string at, List<AssetReference> refs)
+    private void TakeReferences(JsonNode node, string at, List<AssetReference> refs)
     {
-        switch (e.ValueKind)
+        switch (node)
         {
-            case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) FindReferences(p.Value, $"{at}.{p.Name}", refs);
+            case JsonObject o:
+                foreach (var (key, value) in o.ToList())
+                {
+                    var here = $"{at}.{key}";
+                    if (value is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(ReferencePrefix, StringComparison.Ordinal))
+                    {
+                        if (!here.Contains(".fields.", StringComparison.Ordinal))
+                            throw new FormatException($"{here}: a reference can only be a component field value");
+                        refs.Add(Resolve(s, here));
+                        o.Remove(key);
+                    }
+                    else if (value is not null) TakeReferences(value, here, refs);
+                }
                 break;
-            case JsonValueKind.Array:
-                int i = 0;
-                foreach (var x in e.EnumerateArray()) FindReferences(x, $"{at}[{i++}]", refs);
-                break;
-            case JsonValueKind.String when e.GetString()!.StartsWith(ReferencePrefix, StringComparison.Ordinal):
-                refs.Add(Resolve(e.GetString()!, at));
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (a[i] is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(ReferencePrefix, StringComparison.Ordinal))
+                        throw new FormatException($"{at}[{i}]: a reference can only be a component field value");
+                    if (a[i] is { } child) TakeReferences(child, $"{at}[{i}]", refs);
+                }
                 break;
         }
     }

@@ -5,7 +5,9 @@ namespace Qel.Engine;
 /// <summary>
 /// A scene-object template from a bundle together with the assets it refers to by bundle and name. Stored as
 /// JSON: {"template": {...the template node...}, "refs": [{"at": "$.components[0].fields.Texture",
-/// "bundle": "ui/icons.bytes", "asset": "hero", "type": "Texture"}]}. Loading it with the type
+/// "bundle": "ui/icons.bytes", "asset": "hero", "type": "Texture"}]}. The referring fields are left out of the
+/// stored node (the packer takes them out), so the plain template builds without them and
+/// <see cref="Instantiate"/> fills them with the assets a resolver hands it. Loading it with the type
 /// <see cref="Engine.Template"/> gives the template itself.
 /// </summary>
 public sealed class TemplateAsset : Asset
@@ -18,6 +20,27 @@ public sealed class TemplateAsset : Asset
 
     public Template Template { get; }
     public IReadOnlyList<AssetReference> References { get; }
+
+    /// <summary>
+    /// Builds the tree like <see cref="Engine.Template.Instantiate"/>, then sets every referring field to what
+    /// <paramref name="resolve"/> gives for its reference (null leaves the field unset, with a warning).
+    /// </summary>
+    public SceneObject Instantiate(Scene scene, Transform? parent, Func<AssetReference, object?> resolve)
+    {
+        var top = Template.Instantiate(scene, parent);
+        foreach (var r in References)
+        {
+            var value = resolve(r);
+            if (value is null)
+            {
+                EngineLog.Warning($"template '{Name}': {r.Type} '{r.Asset}' of bundle '{r.Bundle}' for {r.Where} is not available");
+                continue;
+            }
+            if (!TemplateFieldPath.TrySet(top, r.Where, value, out var problem))
+                EngineLog.Warning($"template '{Name}': cannot set {r.Where}: {problem}");
+        }
+        return top;
+    }
 
     public static byte[] Encode(string templateJson, IEnumerable<AssetReference> references)
     {
