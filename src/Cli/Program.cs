@@ -11,6 +11,7 @@ public static class Program
         var root = new RootCommand("qel: a native host for Lua games");
         root.Subcommands.Add(RunCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
+        root.Subcommands.Add(PackCli.Build());
         return root;
     }
 }
