@@ -19,8 +19,11 @@ internal static class PackCli
     {
         string cache = Path.Combine(dataDir, "package-cache");
         var quiet = new StringWriter();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         if (Qel.Packer.PackCommand.Run(gameDir, cache, quiet) != 0)
             throw new InvalidOperationException("packing the game failed:\n" + quiet);
+        Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "game packed into {0} in {1:F3} s", cache, watch.Elapsed.TotalSeconds));
         return Path.Combine(cache, "package");
     }
 }
