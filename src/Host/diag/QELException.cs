@@ -18,6 +18,18 @@ public static class QELException
     // same thread; calling the function again would feed it its own failure without end.
     [ThreadStatic] static bool t_inTraceback;
 
+    /// <summary>
+    /// Connects the log to the scripts: engine errors go to the traceback function, error records carry the script
+    /// stack, and exceptions on a device's first start are reported to the SDK (event 2000).
+    /// </summary>
+    public static void InstallLogHooks()
+    {
+        QELLog.TracebackHandler = ERROR;
+        // Only the main thread may read the Lua state; an error record from another thread has no script stack.
+        QELLog.ScriptStackProvider = () => MainThread.IsCurrent ? LuaManager.GetCrashStackTrace() : null;
+        QELLog.FirstStartExceptionReporter = info => SdkFacts.LogGameLoginEvent?.Invoke(info, 2000, SdkFacts.AppVersion());
+    }
+
     public static void ERROR(string msg, string stackTrace)
     {
         if (!MainThread.IsCurrent)

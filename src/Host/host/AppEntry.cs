@@ -33,7 +33,7 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         Engine.Device.FullScreen = false;
         QELDef.Init();
         QELLog.IsLogFile = true;
-        QELLog.TracebackHandler = QELException.ERROR;
+        QELException.InstallLogHooks();
         var go = SceneObject;
         go.AddComponent<Core>();
         go.AddComponent<Director>();
