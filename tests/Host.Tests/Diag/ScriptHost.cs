@@ -31,6 +31,21 @@ internal sealed class ScriptHost : IDisposable
         Lua.Reset();
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds: for work on real threads (jobs), which the fixed clock does
+    /// not pace. Bounded by a generous real-time limit so a lost completion fails instead of hanging.
+    /// </summary>
+    public void RunFramesUntil(Func<bool> done)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the condition never held");
+            Engine.RunFrames(1);
+            Thread.Yield();
+        }
+    }
+
     public void Do(string lua) => State.DoString(lua, "test");
 
     /// <summary>The Lua global <paramref name="name"/> (a list of strings) as host strings.</summary>
