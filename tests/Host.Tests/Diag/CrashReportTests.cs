@@ -44,6 +44,7 @@ public class CrashReportTests
         // The crash record (with the engine's stack text) is the file's last one.
         var lastRecord = file[file.LastIndexOf("\n[03/05 07:08:09.0000] -- ", StringComparison.Ordinal)..];
         Assert.StartsWith("\n[03/05 07:08:09.0000] -- ERROR:QEL_CRASH -- path: /crash/b.dmp, success:0\n", lastRecord);
-        Assert.EndsWith("stack traceback:\n\t[C]: in ?", report.TrimEnd());
+        // No script function runs here, so the script stack is the bare header.
+        Assert.EndsWith(lastLines + "\nstack traceback:", report);
     }
 }
