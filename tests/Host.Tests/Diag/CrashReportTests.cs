@@ -47,4 +47,21 @@ public class CrashReportTests
         // No script function runs here, so the script stack is the bare header.
         Assert.EndsWith(lastLines + "\nstack traceback:", report);
     }
+
+    [Fact]
+    public void AnUnhandledManagedExceptionIsWrittenAndReportedLikeACrash()
+    {
+        using var h = new ScriptHost();
+        h.Do("got = {}; function __G__TRACKBACK_CRASH__(path, text) got[#got + 1] = path end");
+        var error = new InvalidOperationException("nobody caught this");
+
+        AppEntry.OnUnhandledException(null, new UnhandledExceptionEventArgs(error, isTerminating: true));
+
+        var dump = Assert.Single(Directory.GetFiles(QELDef.CrashPath, "managed-*.dmp"));
+        var dumpText = File.ReadAllText(dump);
+        Assert.StartsWith("qel unhandled exception\n", dumpText);
+        Assert.Contains("System.InvalidOperationException: nobody caught this", dumpText);
+        Assert.Contains($"-- ERROR:QEL_CRASH -- path: {dump}, success:1\n", h.LogText());
+        Assert.Equal([dump], h.Strings("got"));
+    }
 }
