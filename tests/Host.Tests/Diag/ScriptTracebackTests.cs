@@ -119,4 +119,20 @@ public class ScriptTracebackTests
         worker.Join();
         Assert.Matches(@"off the main thread\n\n[^\n]*\n\nLuaStack: \n", h.LogText());
     }
+
+    [Fact]
+    public void AnExceptionOnTheFirstStartIsReportedToTheSdkAsEvent2000()
+    {
+        using var h = new ScriptHost();
+        var saved = SdkFacts.LogGameLoginEvent;
+        var events = new List<(string Info, int Stage, string Version)>();
+        SdkFacts.LogGameLoginEvent = (i, s, v) => events.Add((i, s, v));
+        try
+        {
+            EngineLog.Write(LogLevel.Exception, "bad", "T");
+            EngineLog.Write(LogLevel.Error, "only an error", "E");
+        }
+        finally { SdkFacts.LogGameLoginEvent = saved; }
+        Assert.Equal([("[\"EXCEPTION:bad, stack traceback:\n T\"]", 2000, SdkFacts.AppVersion())], events);
+    }
 }
