@@ -15,6 +15,7 @@
 #define QEL_EXPORT __declspec(dllexport)
 typedef void (*crash_callback)(void *context, int success, const char *path);
 QEL_EXPORT int initBreakpad(const char *dir, crash_callback cb) { (void)dir; (void)cb; return 0; }
+QEL_EXPORT void qelcrash_reported(void) { }
 QEL_EXPORT void Crash(void) { volatile int *p = (volatile int *)(ULONG_PTR)16; *p = 1; }
 #else
 #define _GNU_SOURCE
@@ -245,6 +246,12 @@ QEL_EXPORT int initBreakpad(const char *dir, crash_callback cb)
     g_installed = 1;
     return 0;
 }
+
+/*
+ * The host reported the crash itself (an unhandled managed exception): the runtime's abort that follows must not
+ * be reported a second time, so later signals go straight to the previous handlers.
+ */
+QEL_EXPORT void qelcrash_reported(void) { g_in_crash = 1; }
 
 /* A real native fault inside this library, for testing the handler end to end. */
 QEL_EXPORT void Crash(void)

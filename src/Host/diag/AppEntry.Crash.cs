@@ -16,6 +16,9 @@ public sealed partial class AppEntry
     [DllImport(CrashLib, EntryPoint = "initBreakpad")]
     static extern unsafe int NativeInit(byte* dir, delegate* unmanaged<IntPtr, int, IntPtr, void> callback);
 
+    [DllImport(CrashLib, EntryPoint = "qelcrash_reported")]
+    static extern void NativeReported();
+
     [DllImport(CrashLib, EntryPoint = "Crash")]
     static extern void NativeCrash();
 
@@ -52,18 +55,28 @@ public sealed partial class AppEntry
         QELException.QEL_LUA_CRASH(path);
     }
 
-    static void OnUnhandledException(object sender, UnhandledExceptionEventArgs args)
+    /// <summary>
+    /// An exception no managed frame caught: written as a dump and reported like a native crash. The runtime then
+    /// aborts the process; the native handler is told first, so that abort is not reported a second time.
+    /// </summary>
+    internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs args)
     {
         string path = "";
         int ok = 0;
         try
         {
             path = Path.Combine(QELDef.CrashPath, $"managed-{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}-{Environment.ProcessId}.dmp");
-            File.WriteAllText(path, $"qel unhandled exception\ntime: {DateTimeOffset.UtcNow:O}\npid: {Environment.ProcessId}\n{args.ExceptionObject}\n");
+            File.WriteAllText(path, $"qel unhandled exception\ntime: {DateTimeOffset.UtcNow:O}\npid: {Environment.ProcessId}\nthread: {Environment.CurrentManagedThreadId}\n{args.ExceptionObject}\n");
             ok = 1;
         }
-        catch { }
-        CallBack(IntPtr.Zero, ok, path);
+        catch (Exception) { /* best effort: the report goes on without a dump */ }
+        if (_crashSetUp)
+        {
+            try { NativeReported(); }
+            catch (Exception) { /* the native library is gone; nothing to disarm */ }
+        }
+        try { CallBack(IntPtr.Zero, ok, path); }
+        catch (Exception) { /* the process is going down either way */ }
     }
 
     /// <summary>Makes the process crash with a real native fault, to test the handler end to end.</summary>

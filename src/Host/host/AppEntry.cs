@@ -33,7 +33,7 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         Engine.Device.FullScreen = false;
         QELDef.Init();
         QELLog.IsLogFile = true;
-        QELLog.TracebackHandler = QELException.ERROR;
+        QELException.InstallLogHooks();
         // A connection that takes an event while a restart is pending disposes itself instead of handling it.
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);

@@ -50,8 +50,8 @@ public sealed class LuaManager : Component
     /// <summary>Starts the state: runs main.lua, then the per-frame loop steps the scripts every frame.</summary>
     public void Run()
     {
-        if (_state is null) HostAssert.Fail("LuaState Is Null");
-        if (_looper is not null) HostAssert.Fail("LuaLooper Is Not Null");
+        Debuger.Assert(_state is not null, "LuaState Is Null");
+        Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
         _state!.DoFile("main.lua");

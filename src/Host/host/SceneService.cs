@@ -15,7 +15,8 @@ internal static class SceneService<T> where T : Component
         get
         {
             var found = Find();
-            if (found is null) HostAssert.Fail(typeof(T).Name + " Is Null");
+            // Logged with this getter's caller place and the script stack, then thrown: the step that needed it ends.
+            Debuger.Assert(found is not null, typeof(T).Name + " Is Null");
             return found!;
         }
     }
@@ -31,22 +32,4 @@ internal static class SceneService<T> where T : Component
 
     /// <summary>For services that set themselves at creation instead of being searched for.</summary>
     public static void Set(T? value) => _cached = value;
-}
-
-/// <summary>The host's assertion: logs the text as an error, then throws it.</summary>
-internal static class HostAssert
-{
-    /// <summary>Replaced by the diagnostics layer so assertions carry the caller's place and the script stack.</summary>
-    public static Action<string> Report { get; set; } = text => Qel.Engine.EngineLog.Error(text);
-
-    public static void Fail(string text)
-    {
-        Report(text);
-        throw new HostAssertionException(text);
-    }
-}
-
-public sealed class HostAssertionException : Exception
-{
-    public HostAssertionException(string message) : base(message) { }
 }

@@ -122,7 +122,7 @@ public class MainThreadServicesTests
     public void MissingServiceAssertsWithItsName()
     {
         using var h = new HostFixture();
-        var e = Assert.Throws<HostAssertionException>(() => Director.Instance);
-        Assert.Equal("Director Is Null", e.Message);
+        var e = Assert.Throws<QELAssertException>(() => Director.Instance);
+        Assert.Equal("Assert Failed! Director Is Null", e.Message);
     }
 }
