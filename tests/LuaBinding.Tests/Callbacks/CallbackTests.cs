@@ -76,9 +76,13 @@ public class CallbackTests
         LuaAssert.Run(s, "function make(i) return function() return i end end");
         long before = RegistrySize(s);
         MakeAndDrop(s, 500);
+        // Some delegates may already have been collected and released by a main-thread call inside the loop;
+        // what matters is that the finaliser thread itself leaves the registry alone.
+        long held = RegistrySize(s);
+        Assert.True(held > before, "callbacks hold registry references until released");
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Assert.True(RegistrySize(s) >= before + 500, "the finaliser thread must not touch the state");
+        Assert.True(RegistrySize(s) == held, "the finaliser thread must not touch the state");
         s.RefreshDelegateMap();
         Assert.Equal(before, RegistrySize(s));
         Assert.Equal(0, s.DelegateMapCount);
