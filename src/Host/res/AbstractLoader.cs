@@ -191,14 +191,17 @@ public abstract partial class AbstractLoader
     public virtual void Release(bool gcNow)
     {
         if (RefCount <= 0) return;
+        if (IsAbandon)
+        {
+            // The references moved to the holder at the hand-over; each release made through this loader gives
+            // one of them back there, and is used up here so the same acquisition cannot release twice.
+            RefCount--;
+            if (GetPool(Pool.Cache).TryGetValue(Key, out var holder) && holder != this) holder.Release(gcNow);
+            return;
+        }
         if (!IsCompleted || IsDisposed)
         {
             RefCount--;
-            return;
-        }
-        if (IsAbandon)
-        {
-            if (GetPool(Pool.Cache).TryGetValue(Key, out var holder) && holder != this) holder.Release(gcNow);
             return;
         }
         if (IsError) return;
