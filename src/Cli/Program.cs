@@ -10,6 +10,8 @@ public static class Program
     {
         var root = new RootCommand("qel: a native host for Lua games");
         root.Subcommands.Add(RunCommand.Build());
+        root.Subcommands.Add(ServeCommand.Build());
+        root.Subcommands.Add(PackCli.Build());
         return root;
     }
 }

@@ -16,7 +16,12 @@ internal static class RunCommand
     public static Func<IGameBoot> Boot { get; set; } = static () => new DemoSceneBoot();
 
     /// <summary>The boot for a game folder: the host when the folder holds a game, else the engine's proof scene.</summary>
-    internal static IGameBoot BootFor(string gameDir) => qel.HostBoot.IsGame(gameDir) ? new qel.HostBoot() : Boot();
+    internal static IGameBoot BootFor(string gameDir)
+    {
+        if (!qel.HostBoot.IsGame(gameDir)) return Boot();
+        qel.HostBoot.PackSource = PackCli.PackIntoCache;
+        return new qel.HostBoot();
+    }
 
     public static Command Build()
     {
@@ -68,6 +73,8 @@ internal static class RunCommand
             // Headless runs have nothing to show, so they step on a fixed clock as fast as they can.
             Clock = windowless ? new FixedClock() : null,
         });
+        using var devServers = DevServers.StartFor(gameDir.FullName);
+        if (devServers.ContentUrl is { } cdn) qel.EngineConfig.CdnUrlOverride = cdn;
         try
         {
             BootFor(gameDir.FullName).Boot(engine, new GameLaunch(gameDir.FullName, data, windowless));

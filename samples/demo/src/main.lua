@@ -29,6 +29,34 @@ text.drawOrder = 1
 text:SetColor(255, 255, 255, 255)
 text.text = "qel demo: start " .. starts
 
+-- The game server: `qel run` starts a development echo server when config.json asks for one.
+local echoLabel = SceneObject.New("demo.echo")
+echoLabel.transform:SetLocalPosition(100, 420, 0)
+local echoText = echoLabel:AddTextLabel()
+echoText.fontSize = 24
+echoText.drawOrder = 1
+echoText:SetColor(160, 220, 255, 255)
+echoText.text = "game server: not configured"
+
+local address = Engine.Process.GetEnvironmentVariable("QEL_GAME_SERVER")
+if address then
+  local host, port = address:match("^(.-):(%d+)$")
+  local connection = qel.SocketConnection.Create()
+  echoText.text = "game server: connecting to " .. address
+  connection.OnSocketConnected = function(sc)
+    print("demo: connected to the game server")
+    sc:Send(1001, "hello, server")
+  end
+  connection.OnSocketMessage = function(sc, id, message)
+    print(string.format("demo: echo %d '%s' at frame %d", id, message, Engine.Time.frameCount))
+    echoText.text = string.format("game server echoed: %s", message)
+    if os.getenv("QEL_DEMO_QUIT_ON_ECHO") == "1" then Screen.Quit() end
+  end
+  connection.OnSocketError = function(sc, text) print("demo: socket error " .. text) end
+  connection.OnSocketDisconnected = function(sc) print("demo: disconnected from the game server") end
+  connection:Connect(host, tonumber(port))
+end
+
 -- A wait of one second of game time.
 qel.Coroutines.WaitForTime(1.0, function()
   print("demo: one second passed")

@@ -70,6 +70,11 @@ public static partial class HostBindings
             .StaticProperty("timeScale", () => CurrentEngine.Time.TimeScale, v => CurrentEngine.Time.TimeScale = v)
             .StaticProperty("targetFrameRate", () => CurrentEngine.Time.TargetFrameRate, v => CurrentEngine.Time.TargetFrameRate = v)));
 
+        // The host process's environment as the host sees it, including variables the host set itself (a
+        // development run passes its servers' addresses this way); os.getenv only sees the inherited block.
+        list.Add(LuaClass.DefineStatic("Engine.Process", typeof(Environment), c => c
+            .Static("GetEnvironmentVariable", (string name) => Environment.GetEnvironmentVariable(name))));
+
         list.Add(LuaClass.DefineStatic("Engine.Screen", typeof(DeviceInfo), c => c
             .StaticProperty("width", () => CurrentEngine.Device.ScreenWidth)
             .StaticProperty("height", () => CurrentEngine.Device.ScreenHeight)

@@ -34,6 +34,10 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         QELDef.Init();
         QELLog.IsLogFile = true;
         QELLog.TracebackHandler = QELException.ERROR;
+        // A connection that takes an event while a restart is pending disposes itself instead of handling it.
+        SocketConnection.RestartPending = () => Restart;
+        NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
+        NetLog.ExceptionSink = QELLog.LogException;
         var go = SceneObject;
         go.AddComponent<Core>();
         go.AddComponent<Director>();

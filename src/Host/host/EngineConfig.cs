@@ -26,7 +26,10 @@ public sealed class EngineConfig
     public bool DEBUG;
     public bool TEST;
     public string VERSION_CHECK_URL = HostSettings.Get(SettingKeys.VersionCheckUrl, "https://localhost/api/v1");
-    public string CDN_URL = HostSettings.Get(SettingKeys.CdnUrl, "http://localhost/res/");
+    public string CDN_URL = CdnUrlOverride ?? HostSettings.Get(SettingKeys.CdnUrl, "http://localhost/res/");
+
+    /// <summary>Set by a development run whose content server replaces the configured content server.</summary>
+    public static string? CdnUrlOverride { get; set; }
     public string AVATAR_URL = HostSettings.Get(SettingKeys.AvatarUrl, "https://localhost/avatars/");
     public string LOG_URL = HostSettings.Get(SettingKeys.LogUrl, "localhost");
     public string? Version { get; private set; }
@@ -88,6 +91,7 @@ public sealed class EngineConfig
         if (Bool(obj, "test", out b)) TEST = b;
         if (Text(obj, "vc_url", out s)) VERSION_CHECK_URL = s;
         if (Text(obj, "cdn_url", out s)) CDN_URL = s;
+        if (CdnUrlOverride is { } dev) CDN_URL = dev;
         if (Text(obj, "avatar_url", out s)) AVATAR_URL = s;
         if (Text(obj, "log_url", out s)) LOG_URL = s;
         if (Text(obj, "version", out s)) Version = s;

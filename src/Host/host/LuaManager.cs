@@ -52,9 +52,17 @@ public sealed class LuaManager : Component
     {
         if (_state is null) HostAssert.Fail("LuaState Is Null");
         if (_looper is not null) HostAssert.Fail("LuaLooper Is Not Null");
+        Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
         _state!.DoFile("main.lua");
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
+    }
+
+    static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     public void ClearLua()

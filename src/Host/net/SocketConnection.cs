@@ -59,7 +59,13 @@ public sealed partial class SocketConnection
     /// <summary>Connect and send threads currently alive across all connections (for leak checks).</summary>
     static int s_liveThreads;
 
-    public static SocketConnection Create() => new();
+    /// <summary>A new connection; while an engine runs it lives on its own scene object, which steps its events.</summary>
+    public static SocketConnection Create()
+    {
+        var sc = new SocketConnection();
+        SocketConnectionObject.Attach(sc);
+        return sc;
+    }
 
     /// <summary>Host name or address of the last <see cref="Connect"/>.</summary>
     public string? Host { get; private set; }

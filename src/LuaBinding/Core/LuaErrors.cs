@@ -42,9 +42,14 @@ public static unsafe class LuaErrors
             if (arg == 0)
                 return Error(L, $"calling '{Utf8(ar.Name) ?? "?"}' on bad self ({detail})");
         }
-        fixed (byte* what = "f\0"u8) lua_getinfo(L, what, &ar); // pushes the running function
-        name = GlobalFunctionName(L, lua_gettop(L)) ?? Utf8(ar.Name) ?? "?";
-        lua_settop(L, -2);
+        // The name at the call site first; otherwise the name it has in a loaded module, as the auxiliary library does.
+        name = Utf8(ar.Name);
+        if (name is null)
+        {
+            fixed (byte* what = "f\0"u8) lua_getinfo(L, what, &ar); // pushes the running function
+            name = GlobalFunctionName(L, lua_gettop(L)) ?? "?";
+            lua_settop(L, -2);
+        }
         return Error(L, $"bad argument #{arg} to '{name}' ({detail})");
     }
 

@@ -1,4 +1,8 @@
 using Qel.Lua.Modules.Json;
+using Qel.Lua.Modules.Lpeg;
+using Qel.Lua.Modules.Pb;
+using Qel.Lua.Modules.Pbc;
+using Qel.Lua.Modules.Sproto;
 using Qel.Lua.Modules.Socket;
 using Qel.Lua.Modules.Sqlite;
 
@@ -18,6 +22,10 @@ public static class NativeModules
     {
         var list = new List<(string, LuaHostFunction)>
         {
+            ("pb", PbModule.Open),
+            ("sproto.core", SprotoCoreModule.Open),
+            ("protobuf.c", ProtobufCModule.Open),
+            ("lpeg", Lpeg.Open),
             ("socket.core", LuaSocketCore.Open),
             ("lsqlite3", LuaSqlite.Open),
             ("cjson", LuaCJson.Open),

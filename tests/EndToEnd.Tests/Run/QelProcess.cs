@@ -14,9 +14,13 @@ internal static class QelProcess
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
     /// <summary>Runs qel with the arguments; under xvfb-run when asked for a window and no display exists.</summary>
-    public static (int ExitCode, string Output) Run(bool needsWindow, params string[] args)
+    public static (int ExitCode, string Output) Run(bool needsWindow, params string[] args) => Run(needsWindow, null, args);
+
+    /// <summary>The same with extra environment variables for the child.</summary>
+    public static (int ExitCode, string Output) Run(bool needsWindow, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (needsWindow && !HasDisplay)
         {
             psi.FileName = XvfbRun ?? throw new InvalidOperationException("no display and no xvfb-run");

@@ -24,8 +24,9 @@ internal static class ModuleScripts
         s.OpenModule("cjson.safe", LuaCJsonSafe.Open);
         // No C modules from the system: only the pure-Lua parts (socket.lua, ltn12.lua) may come from there.
         s.DoString("package.cpath = ''", "=setup");
-        if (Directory.Exists(SystemLuaDir))
-            s.DoString($"package.path = package.path .. ';{SystemLuaDir}/?.lua'", "=setup");
+        // require goes through the state's script reader only; the pure-Lua modules are read from the system folder.
+        s.AddSearchPath(SystemLuaDir + "/?.lua");
+        s.ScriptReader = path => File.Exists(path) ? File.ReadAllBytes(path) : null;
         return s;
     }
 

@@ -87,7 +87,7 @@ run {
   { "userdata", function() return E(io.stdout) end, "ERR:Cannot serialise userdata: type not supported" },
   { "NaN", function() return E(0/0) end, "ERR:Cannot serialise number: must not be NaN or Inf" },
   { "Inf", function() return E({ 1/0 }) end, "ERR:Cannot serialise number: must not be NaN or Inf" },
-  { "argument count", function() return E() end, "ERR:bad argument #1 to 'cjson.encode' %(expected 1 argument%)" },
+  { "argument count", function() return E() end, "ERR:bad argument #1 to 'E' %(expected 1 argument%)" },
   { "raising from Lua adds the caller position", function()
       local ok, e = pcall(function() return E(print) end)
       return e:match("^[^:]+:%d+: Cannot serialise function") ~= nil
@@ -125,17 +125,17 @@ run {
   { "literal prefix", function() return D("truex") end, "ERR:Expected the end but found invalid token at character 5" },
   { "lone minus", function() return D("[-]") end, "ERR:Expected value but found invalid number at character 2" },
   { "depth", function() return D(string.rep("[", 1001) .. string.rep("]", 1001)) end, "ERR:Found too many nested data structures %(1001%) at character 1001" },
-  { "not a string", function() return D({}) end, "ERR:bad argument #1 to 'cjson.decode' %(string expected, got table%)" },
+  { "not a string", function() return D({}) end, "ERR:bad argument #1 to 'D' %(string expected, got table%)" },
 }
 
--- configuration
+-- configuration (argument errors name the function as the caller called it: a local, a field or a global)
 run {
   { "defaults", function() return cjson.encode_sparse_array() end, false, 2, 10 },
   { "sparse convert", function() cjson.encode_sparse_array(true) local s = E({ [20] = 1 }) reset(cjson) return s end, '{"20":1}' },
   { "sparse ratio 0 never sparse", function() cjson.encode_sparse_array(false, 0) local s = #E({ [30] = 1 }) reset(cjson) return s end, 148 },
-  { "sparse bad ratio", function() return cjson.encode_sparse_array(false, -1) end, "ERR:bad argument #1 to 'cjson.encode_sparse_array' %(expected integer between 0 and 2147483647%)" },
+  { "sparse bad ratio", function() return cjson.encode_sparse_array(false, -1) end, "ERR:bad argument #1 to 'encode_sparse_array' %(expected integer between 0 and 2147483647%)" },
   { "on/off words", function() local a = cjson.encode_sparse_array("on") reset(cjson) return a end, true },
-  { "bad word", function() return cjson.encode_keep_buffer(2) end, "ERR:bad argument #1 to 'cjson.encode_keep_buffer' %(invalid option '2'%)" },
+  { "bad word", function() return cjson.encode_keep_buffer(2) end, "ERR:bad argument #1 to 'encode_keep_buffer' %(invalid option '2'%)" },
   { "encode depth", function() cjson.encode_max_depth(2) local ok, e = pcall(E, { { {} } }) reset(cjson) return ok, e end, false, "Cannot serialise, excessive nesting (3)" },
   { "encode depth range", function() return cjson.encode_max_depth(0) end, "ERR:expected integer between 1 and 2147483647" },
   { "encode depth needs an integer", function() return cjson.encode_max_depth(1.5) end, "ERR:number has no integer representation" },
@@ -168,7 +168,7 @@ run {
   { "safe decode", function() return safe.decode("[") end, nil, "Expected value but found T_END at character 2" },
   { "safe has no position", function() return (function() return safe.decode("[") end)() end, nil, "Expected value but found T_END at character 2" },
   { "safe works", function() return safe.encode({ 1 }), safe.decode("[1]") end, "[1]", { 1 } },
-  { "safe argument errors still raise", function() return safe.decode() end, "ERR:bad argument #1 to 'cjson.safe.decode' %(expected 1 argument%)" },
+  { "safe argument errors still raise", function() return safe.decode() end, "ERR:bad argument #1 to 'decode' %(expected 1 argument%)" },
   { "safe new is safe", function() return safe.new().decode("x") end, nil, "Expected value but found invalid token at character 1" },
 }
 

@@ -1,0 +1,72 @@
+using System.Text.Json.Nodes;
+using Qel.Engine;
+using qel;
+using qel.Dev;
+
+namespace Qel.Cli;
+
+/// <summary>
+/// The development servers a game's "config.json" asks for, started inside <c>qel run</c> on free 127.0.0.1
+/// ports so one command shows the whole game:
+/// <code>"dev_servers": { "game": "echo" | "broadcast", "content": "Product/cdn" }</code>
+/// The game server's address reaches the scripts as the environment variable QEL_GAME_SERVER ("127.0.0.1:port");
+/// the content server's base URL replaces "cdn_url" in the configuration the game runs with.
+/// </summary>
+internal sealed class DevServers : IDisposable
+{
+    public const string GameServerVariable = "QEL_GAME_SERVER";
+
+    readonly List<IDisposable> _running = new();
+
+    public string? GameServerAddress { get; private set; }
+    public string? ContentUrl { get; private set; }
+
+    /// <summary>Starts what the game's configuration asks for; nothing when it asks for nothing.</summary>
+    public static DevServers StartFor(string gameDir)
+    {
+        var servers = new DevServers();
+        var path = Path.Combine(gameDir, "config.json");
+        if (!File.Exists(path)) return servers;
+        JsonNode? dev;
+        try { dev = JsonNode.Parse(File.ReadAllText(path))?["dev_servers"]; }
+        catch (System.Text.Json.JsonException) { return servers; } // the host reports an unusable configuration itself
+        if (dev is not JsonObject obj) return servers;
+
+        if (obj["game"]?.GetValue<string>() is { } mode)
+        {
+            var server = DevGameServer.Start(ParseMode(mode));
+            servers._running.Add(server);
+            servers.GameServerAddress = "127.0.0.1:" + server.Port;
+            Environment.SetEnvironmentVariable(GameServerVariable, servers.GameServerAddress);
+            EngineLog.Log($"development game server ({mode}) on {servers.GameServerAddress}");
+        }
+        if (obj["content"]?.GetValue<string>() is { } folder)
+        {
+            string root = Path.GetFullPath(Path.Combine(gameDir, folder));
+            if (ContentServerFactory?.Invoke(root) is { } started)
+            {
+                servers._running.Add(started.Server);
+                servers.ContentUrl = $"http://127.0.0.1:{started.Port}/";
+                EngineLog.Log($"development content server for {root} on {servers.ContentUrl}");
+            }
+            else EngineLog.Warning($"no development content server available: {root} is not served");
+        }
+        return servers;
+    }
+
+    /// <summary>Starts a static file server for a folder: (server, port); null when none is built in.</summary>
+    public static Func<string, (IDisposable Server, int Port)?>? ContentServerFactory { get; set; }
+
+    public static DevGameServerMode ParseMode(string mode) => mode.ToLowerInvariant() switch
+    {
+        "echo" => DevGameServerMode.Echo,
+        "broadcast" => DevGameServerMode.Broadcast,
+        _ => throw new ArgumentException($"unknown game server mode '{mode}' (echo or broadcast)"),
+    };
+
+    public void Dispose()
+    {
+        foreach (var s in _running) s.Dispose();
+        _running.Clear();
+    }
+}

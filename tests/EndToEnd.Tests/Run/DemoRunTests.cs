@@ -1,0 +1,67 @@
+using System.Runtime.CompilerServices;
+
+namespace Qel.EndToEnd.Tests;
+
+/// <summary>The demo game through the real executable: the host boots, runs main.lua, and restarts when asked.</summary>
+public sealed class DemoRunTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("qel-demo-").FullName;
+
+    static string DemoDir([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "samples", "demo"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void HeadlessDemoBootsAndRunsItsScripts()
+    {
+        var (code, output) = QelProcess.Run(needsWindow: false, "run", DemoDir(), "--headless", "--frames", "60", "--data", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("demo: main.lua running", output);
+        Assert.Contains("demo: read back 'hello from the demo, start 1'", output);
+        Assert.Contains("demo: one second passed", output);
+        // The script's file landed in the data directory, and its print output reached the day's log file.
+        Assert.True(File.Exists(Path.Combine(_data, "demo", "hello.txt")) ||
+                    Directory.EnumerateFiles(_data, "hello.txt", SearchOption.AllDirectories).Any());
+        var log = Directory.GetFiles(Path.Combine(_data, "logs"), "game_*.log").Single();
+        Assert.Contains("demo: main.lua running", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void ARestartInTheMiddleStartsTheScriptsAgain()
+    {
+        var env = new Dictionary<string, string> { ["QEL_DEMO_RESTART"] = "1" };
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--frames", "60", "--data", _data);
+        Assert.True(code == 0, output);
+        int restart = output.IndexOf("demo: asking for a restart", StringComparison.Ordinal);
+        Assert.True(restart > 0, output);
+        Assert.Contains("demo: start number 2", output[restart..]);
+    }
+}
+
+/// <summary>The demo talks to the development game server that qel run starts for it.</summary>
+public sealed class DemoGameServerTests : IDisposable
+{
+    readonly string _data = Directory.CreateTempSubdirectory("qel-demo-net-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheDemoSendsAMessageAndGetsTheEcho()
+    {
+        var demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "demo"));
+        // The demo quits once the echo is back; the frame bound only ends a run whose echo never came.
+        var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_ON_ECHO"] = "1" };
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", demo, "--headless", "--frames", "200000", "--data", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("development game server (echo) on 127.0.0.1:", output);
+        Assert.Contains("demo: connected to the game server", output);
+        Assert.Contains("demo: echo 1001 'hello, server'", output);
+    }
+}
