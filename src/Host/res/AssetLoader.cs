@@ -9,7 +9,10 @@ using qel;
 public sealed class AssetLoader : AbstractLoader
 {
     /// <summary>Asset types unloaded one by one when their loader is disposed (exact run-time type).</summary>
-    internal static readonly HashSet<Type> unloadSet = new() { Bundles.TextureType };
+    internal static readonly HashSet<Type> unloadSet = new()
+    {
+        typeof(AudioClip), typeof(Material), typeof(Sprite), typeof(TextAsset), Bundles.TextureType, typeof(AnimationClip),
+    };
 
     public static AssetLoader? Loader(string url, Type type, LoaderMode loaderMode) =>
         AutoNew<AssetLoader>(url, type, loaderMode);

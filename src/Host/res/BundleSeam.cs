@@ -84,9 +84,9 @@ public static class Bundles
     public static Type TextureType => typeof(Texture);
 
     /// <summary>What an atlas bundle's sprites are loaded as.</summary>
-    public static Type SpriteType => typeof(Texture);
+    public static Type SpriteType => typeof(Sprite);
 
-    static IBundleSource DefaultSource() => new MissingBundleSource();
+    static IBundleSource DefaultSource() => new EngineBundleSource();
 }
 
 /// <summary>Stand-in until a real source is configured: every open fails, loudly.</summary>

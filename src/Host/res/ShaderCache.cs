@@ -9,7 +9,7 @@ public static class ShaderCache
     static readonly Dictionary<string, object> _shaders = new(StringComparer.Ordinal);
 
     /// <summary>Type shaders are loaded as; the engine's shader type once bundles carry shaders.</summary>
-    public static Type ShaderType { get; set; } = typeof(object);
+    public static Type ShaderType { get; set; } = typeof(Shader);
 
     /// <summary>The engine's built-in shader by name, when it has one.</summary>
     public static Func<string, object?> BuiltIn { get; set; } = _ => null;
@@ -32,7 +32,7 @@ public static class ShaderCache
     }
 
     static string NameOf(object shader, string assetName) =>
-        shader.GetType().GetProperty("Name")?.GetValue(shader) as string ?? assetName;
+        (shader as Asset)?.Name ?? assetName;
 
     public static object? LoadShader(string shaderName) =>
         _shaders.TryGetValue(shaderName, out var s) ? s : BuiltIn(shaderName);
