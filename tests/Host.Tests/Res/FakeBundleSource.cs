@@ -21,6 +21,9 @@ public sealed class FakeBundleSource : IBundleSource
 {
     readonly Dictionary<string, FakeBundle> _open = new(StringComparer.Ordinal);
     public List<string> Opens { get; } = new();
+
+    /// <summary>Every asset any opened bundle held.</summary>
+    public List<TestAsset> Made { get; } = new();
     public int Frames { get; set; } = 2;
     public int OpenCount => _open.Count;
     public int Sweeps { get; private set; }
@@ -102,7 +105,7 @@ public sealed class FakeBundle : IBundle, IBundleManifest
     {
         _src = src;
         Path = path;
-        foreach (var (k, v) in json["assets"]!.AsObject()) _assets[k] = new TestAsset(k, v!.GetValue<string>());
+        foreach (var (k, v) in json["assets"]!.AsObject()) src.Made.Add(_assets[k] = new TestAsset(k, v!.GetValue<string>()));
         _deps = json["deps"] as JsonObject;
     }
 
