@@ -16,8 +16,25 @@ public class PackedBundleTests
         File.WriteAllBytes(path, ImageCodec.EncodePng(4, 4, px));
     }
 
+    /// <summary>
+    /// The engine's asynchronous opens complete on the engine current on the calling thread; a fresh thread makes
+    /// sure that is this test's engine, whatever other tests left on the runner's thread.
+    /// </summary>
+    static void OnFreshThread(Action body)
+    {
+        Exception? failure = null;
+        var t = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = e; }
+        });
+        t.Start();
+        t.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
     [Fact]
-    public void PackedTextureLoadsAsynchronouslyToItsCallbackAndUnloadsWhenCollected()
+    public void PackedTextureLoadsAsynchronouslyToItsCallbackAndUnloadsWhenCollected() => OnFreshThread(() =>
     {
         using var host = new ResHost("{\"use_rescache\": true, \"ab_dirs\": [\"ui\"], \"loader_dispose_threshold\": [[0, 0, 0]]}");
         Bundles.Source = new EngineBundleSource();
@@ -32,7 +49,7 @@ public class PackedBundleTests
 
         object? got = null;
         host.Facade.LoadAsync("ui/icons/hero_01.png", typeof(Texture), o => got = o, owner);
-        host.Until(() => got is not null, 300);
+        host.UntilWorkers(() => got is not null);
         var tex = Assert.IsType<Texture>(got);
         Assert.Equal(200, tex.GetPixel(0, 0).R);
 
@@ -47,5 +64,5 @@ public class PackedBundleTests
         Assert.True(bundleLoader.IsDisposed);
         Assert.True(bundle.IsUnloaded);
         Assert.True(tex.IsDisposed); // the resource cache is on: assets go with their bundle
-    }
+    });
 }

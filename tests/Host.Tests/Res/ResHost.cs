@@ -56,7 +56,23 @@ public sealed class ResHost : IDisposable
     public void Until(Func<bool> done, int max = 100)
     {
         for (int i = 0; i < max && !done(); i++) Engine.RunFrame();
-        Assert.True(done(), "condition not reached within " + max + " frames");
+        Assert.True(done(), "condition not reached within " + max + " frames; log: " + string.Join(" | ", Log.Where(l => l.Level >= QELLogLevel.Warning).Select(l => l.Text).TakeLast(5)));
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds when the work behind it runs on worker threads (the engine's bundle
+    /// opens): the fixed clock makes frames free, so between frames the thread yields to the workers, bounded by a
+    /// real-time limit that only a broken open reaches.
+    /// </summary>
+    public void UntilWorkers(Func<bool> done, double seconds = 20)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed.TotalSeconds < seconds)
+        {
+            Engine.RunFrame();
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "worker-backed condition not reached");
     }
 
     public bool Logged(string text) => Log.Any(l => l.Text.Contains(text));
