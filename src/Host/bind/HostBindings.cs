@@ -19,6 +19,7 @@ public static partial class HostBindings
         AddHost(list);
         AddText(list);
         AddEngine(list);
+        AddRes(list);
         AddNet(list);
         return list;
     }
@@ -26,5 +27,6 @@ public static partial class HostBindings
     static partial void AddHost(LuaRegistrationList list);
     static partial void AddText(LuaRegistrationList list);
     static partial void AddEngine(LuaRegistrationList list);
+    static partial void AddRes(LuaRegistrationList list);
     static partial void AddNet(LuaRegistrationList list);
 }

@@ -1,8 +1,43 @@
-namespace qel;
+using Qel.Engine;
 
-/// <summary>The shader cache. Holds nothing until the resource system lands.</summary>
+/// <summary>Shaders by name, filled from the shader bundles at every boot; later bundles win on equal names.</summary>
 public static class ShaderCache
 {
-    public static void Clear() { }
-    public static void Initialize() { }
+    /// <summary>The shader bundles read at boot, in order, after "Custom".</summary>
+    static readonly string[] ToolkitBundles = { "UI", "Pipeline" };
+
+    static readonly Dictionary<string, object> _shaders = new(StringComparer.Ordinal);
+
+    /// <summary>Type shaders are loaded as; the engine's shader type once bundles carry shaders.</summary>
+    public static Type ShaderType { get; set; } = typeof(Shader);
+
+    /// <summary>The engine's built-in shader by name, when it has one.</summary>
+    public static Func<string, object?> BuiltIn { get; set; } = _ => null;
+
+    public static void Initialize()
+    {
+        _shaders.Clear();
+        LoadShaders("Custom");
+        foreach (var b in ToolkitBundles) LoadShaders(b);
+    }
+
+    public static void LoadShaders(string bundleName)
+    {
+        var loader = AssetBundleLoader.Loader("shaders/" + bundleName.ToLowerInvariant() + ".bytes", LoaderMode.Sync);
+        if (loader is null) return;
+        loader.Start();
+        if (!loader.IsCompleted || !loader.IsSuccess || loader.Bundle is not { } bundle) return;
+        foreach (var name in bundle.GetAllAssetNames())
+            if (bundle.LoadAsset(name, ShaderType) is { } shader) _shaders[NameOf(shader, name)] = shader;
+    }
+
+    static string NameOf(object shader, string assetName) =>
+        (shader as Asset)?.Name ?? assetName;
+
+    public static object? LoadShader(string shaderName) =>
+        _shaders.TryGetValue(shaderName, out var s) ? s : BuiltIn(shaderName);
+
+    public static void Clear() => _shaders.Clear();
+
+    internal static int Count => _shaders.Count;
 }

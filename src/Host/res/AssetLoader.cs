@@ -1,0 +1,164 @@
+using System.Collections;
+using Qel.Engine;
+using qel;
+
+/// <summary>
+/// Loads one asset: the asset named after the path's file (lower case, no extension) of the requested type, from
+/// the bundle the path maps to. With the resource cache off the bundle is held only during the extraction.
+/// </summary>
+public sealed class AssetLoader : AbstractLoader
+{
+    /// <summary>Asset types unloaded one by one when their loader is disposed (exact run-time type).</summary>
+    internal static readonly HashSet<Type> unloadSet = new()
+    {
+        typeof(AudioClip), typeof(Material), typeof(Sprite), typeof(TextAsset), Bundles.TextureType, typeof(AnimationClip),
+    };
+
+    public static AssetLoader? Loader(string url, Type type, LoaderMode loaderMode) =>
+        AutoNew<AssetLoader>(url, type, loaderMode);
+
+    public override void Init(string url, Type type, LoaderMode loaderMode)
+    {
+        base.Init(url, type, loaderMode);
+        Dependency = new Dependency(typeof(AssetBundleLoader), ResModule.GetABUrl(url, false), Bundles.BundleType, false);
+    }
+
+    protected override void Load()
+    {
+        var bundleLoader = AssetBundleLoader.Loader(Dependency!.Url, LoaderMode.Sync);
+        bundleLoader?.Start();
+        object? asset = null;
+        Dependency.IsSuccess = bundleLoader?.IsSuccess == true;
+        if (Dependency.IsSuccess)
+        {
+            asset = (bundleLoader!.ResultObject as IBundle)?.LoadAsset(ResModule.GetResName(Url), Type);
+            if (!EngineConfig.Instance.UseResCache) ReleaseBundle(Dependency.Url);
+        }
+        OnFinish(asset);
+    }
+
+    protected override void LoadAsync()
+    {
+        var host = ResModule.Find();
+        if (host is null || !host.SceneObject.ActiveInHierarchy)
+        {
+            OnFinish(null);
+            return;
+        }
+        host.StartRoutine(LoadRoutine());
+    }
+
+    IEnumerator LoadRoutine()
+    {
+        var bundleLoader = AssetBundleLoader.Loader(Dependency!.Url, LoaderMode.Async);
+        bundleLoader?.Start();
+        while (bundleLoader is not null && !bundleLoader.IsCompleted) yield return null;
+        Dependency!.IsSuccess = bundleLoader?.IsSuccess == true;
+        if (!Dependency.IsSuccess)
+        {
+            OnFinish(null);
+            yield break;
+        }
+        var bundle = (IBundle)bundleLoader!.ResultObject!;
+        ResourceLoader.AsyncLoadingAssetCount++;
+        IAssetLoad request;
+        try { request = bundle.LoadAssetAsync(ResModule.GetResName(Url), Type); }
+        catch
+        {
+            ResourceLoader.AsyncLoadingAssetCount--;
+            throw;
+        }
+        if (!request.IsDone)
+        {
+            // A reset may stop this routine mid-wait; the counter is zeroed by the facade's reset then.
+            yield return Wait.Until(request);
+        }
+        ResourceLoader.AsyncLoadingAssetCount--;
+        if (!EngineConfig.Instance.UseResCache) ReleaseBundle(Dependency.Url);
+        OnFinish(request.Asset);
+    }
+
+    internal static void ReleaseBundle(string abUrl) =>
+        GetCacheLoader<AssetBundleLoader>(abUrl, Bundles.BundleType)?.Release();
+
+    protected override void DoDispose()
+    {
+        if (IsSuccess && !IsAbandon && ResultObject is { } asset && unloadSet.Contains(asset.GetType()))
+            Bundles.Source.UnloadAsset(asset);
+        ResultObject = null;
+    }
+}
+
+/// <summary>Loads every asset of the requested type from the path's bundle, as one typed array (possibly empty).</summary>
+public sealed class AssetsLoader : AbstractLoader
+{
+    public static AssetsLoader? Loader(string url, Type type, LoaderMode loaderMode) =>
+        AutoNew<AssetsLoader>(url, type, loaderMode);
+
+    public override void Init(string url, Type type, LoaderMode loaderMode)
+    {
+        base.Init(url, type, loaderMode);
+        Dependency = new Dependency(typeof(AssetBundleLoader), ResModule.GetABUrl(url, false), Bundles.BundleType, false);
+    }
+
+    protected override void Load()
+    {
+        var bundleLoader = AssetBundleLoader.Loader(Dependency!.Url, LoaderMode.Sync);
+        bundleLoader?.Start();
+        Array? result = null;
+        Dependency.IsSuccess = bundleLoader?.IsSuccess == true;
+        if (Dependency.IsSuccess)
+        {
+            result = Typed((bundleLoader!.ResultObject as IBundle)?.LoadAllAssets(Type) ?? Array.Empty<object>());
+            if (!EngineConfig.Instance.UseResCache) AssetLoader.ReleaseBundle(Dependency.Url);
+        }
+        OnFinish(result);
+    }
+
+    protected override void LoadAsync()
+    {
+        var host = ResModule.Find();
+        if (host is null || !host.SceneObject.ActiveInHierarchy)
+        {
+            OnFinish(null);
+            return;
+        }
+        host.StartRoutine(LoadRoutine());
+    }
+
+    IEnumerator LoadRoutine()
+    {
+        var bundleLoader = AssetBundleLoader.Loader(Dependency!.Url, LoaderMode.Async);
+        bundleLoader?.Start();
+        while (bundleLoader is not null && !bundleLoader.IsCompleted) yield return null;
+        Dependency!.IsSuccess = bundleLoader?.IsSuccess == true;
+        if (!Dependency.IsSuccess)
+        {
+            OnFinish(null);
+            yield break;
+        }
+        var bundle = (IBundle)bundleLoader!.ResultObject!;
+        ResourceLoader.AsyncLoadingAssetCount++;
+        var request = bundle.LoadAllAssetsAsync(Type);
+        if (!request.IsDone) yield return Wait.Until(request);
+        ResourceLoader.AsyncLoadingAssetCount--;
+        if (!EngineConfig.Instance.UseResCache) AssetLoader.ReleaseBundle(Dependency.Url);
+        OnFinish(Typed(request.AllAssets));
+    }
+
+    Array Typed(object[] items)
+    {
+        var array = Array.CreateInstance(Type, items.Length);
+        for (int i = 0; i < items.Length; i++) array.SetValue(items[i], i);
+        return array;
+    }
+
+    protected override void DoDispose()
+    {
+        if (!EngineConfig.Instance.UseResCache || !IsSuccess || IsAbandon || ResultObject is not Array items) return;
+        for (int i = items.Length - 1; i >= 0; i--)
+            if (items.GetValue(i) is { } a && IsUnloadable(a)) Bundles.Source.UnloadAsset(a);
+    }
+
+    static bool IsUnloadable(object a) => a is Texture || AssetLoader.unloadSet.Contains(a.GetType());
+}
