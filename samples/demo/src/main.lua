@@ -57,6 +57,29 @@ if address then
   connection:Connect(host, tonumber(port))
 end
 
+-- Assets from the game's bundles through the resource loader: a texture on a quad (the quad holds the texture's
+-- reference and gives it back when destroyed), and a template whose logo comes from another bundle.
+local resources = qel.ResourceLoader.Instance
+local logo = SceneObject.New("demo.logo")
+logo.transform:SetLocalPosition(460, 100, 0)
+local logoQuad = logo:AddQuad()
+logoQuad.width, logoQuad.height = 96, 96
+resources:LoadAsync("textures/logo.png", "Texture", function(texture)
+  if texture then
+    logoQuad.texture = texture
+    print(string.format("demo: loaded texture %dx%d from its bundle", texture.width, texture.height))
+  else
+    print("demo: texture failed to load")
+  end
+end, logo, qel.LoaderCacheConsts.AUTO)
+
+local template = resources:Load("ui/panels/title.template", "Template", nil, qel.LoaderCacheConsts.CACHE)
+if template then
+  local title = template:Instantiate(nil)
+  title.transform:SetLocalPosition(600, 80, 0)
+  print("demo: template '" .. template.name .. "' instantiated as " .. title.name)
+end
+
 -- A wait of one second of game time.
 qel.Coroutines.WaitForTime(1.0, function()
   print("demo: one second passed")

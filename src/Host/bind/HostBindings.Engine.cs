@@ -29,6 +29,14 @@ public static partial class HostBindings
             .Static("FindByName", (string name) => CurrentEngine.Scene.Find(name))
             .Equality()));
 
+        list.Add(LuaClass.Define<TemplateAsset>("Engine.TemplateAsset", c => c
+            .Property("name", t => t.Name)
+            .Method("Instantiate", (TemplateAsset t, SceneObject? parent) => TemplateInstances.Instantiate(t, parent))));
+
+        list.Add(LuaClass.Define<Texture>("Engine.Texture", c => c
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)));
+
         list.Add(LuaClass.Define<Transform>("Engine.Transform", c => c
             .Method("SetParent", (Transform t, Transform? parent) => t.SetParent(parent))
             .Method("SetLocalPosition", (Transform t, float x, float y, float z) => t.LocalPosition = new Vector3(x, y, z))
@@ -48,6 +56,7 @@ public static partial class HostBindings
             .Property("width", q => q.Width, (q, v) => q.Width = v)
             .Property("height", q => q.Height, (q, v) => q.Height = v)
             .Property("drawOrder", q => q.DrawOrder, (q, v) => q.DrawOrder = v)
+            .Property("texture", q => q.Texture, (q, v) => q.Texture = v)
             .Method("SetColor", (QuadSprite q, int r, int g, int b, int a) => q.Color = new Color((byte)r, (byte)g, (byte)b, (byte)a))
             .Equality()));
 

@@ -23,6 +23,9 @@ public sealed class DemoRunTests : IDisposable
         Assert.Contains("demo: main.lua running", output);
         Assert.Contains("demo: read back 'hello from the demo, start 1'", output);
         Assert.Contains("demo: one second passed", output);
+        // Assets out of the packed bundles through the resource loader.
+        Assert.Contains("demo: loaded texture 32x32 from its bundle", output);
+        Assert.Contains("demo: template 'title' instantiated as title", output);
         // The script's file landed in the data directory, and its print output reached the day's log file.
         Assert.True(File.Exists(Path.Combine(_data, "demo", "hello.txt")) ||
                     Directory.EnumerateFiles(_data, "hello.txt", SearchOption.AllDirectories).Any());
