@@ -19,10 +19,12 @@ public static partial class HostBindings
         AddHost(list);
         AddText(list);
         AddEngine(list);
+        AddDownload(list);
         return list;
     }
 
     static partial void AddHost(LuaRegistrationList list);
     static partial void AddText(LuaRegistrationList list);
     static partial void AddEngine(LuaRegistrationList list);
+    static partial void AddDownload(LuaRegistrationList list);
 }
