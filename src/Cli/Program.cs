@@ -4,7 +4,16 @@ namespace Qel.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommandLine().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The development content server for qel serve and for games whose configuration asks for one.
+        DevServers.ContentServerFactory = root =>
+        {
+            var server = qel.Dev.DevContentServer.Start(root);
+            return (server, server.Port);
+        };
+        return BuildCommandLine().Parse(args).Invoke();
+    }
 
     internal static RootCommand BuildCommandLine()
     {

@@ -49,7 +49,7 @@ public static partial class HostBindings
             .StaticProperty("Instance", () => ResourceLoader.Instance)
             .Equality()));
 
-        list.Add(LuaClass.DefineStatic("ResManager", typeof(ResManager), c => c
+        list.Add(LuaClass.DefineStatic("ResManager", typeof(ResManager), c => AddResManagerDownloads(c)
             .Static("IsLocalAsset", (string? p) => ResManager.IsLocalAsset(p))
             .Static("IsLocalRes", (string? p) => ResManager.IsLocalRes(p))
             .Static("IsLocalRes2", (string? p) => ResManager.IsLocalRes2(p))

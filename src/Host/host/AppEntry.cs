@@ -34,6 +34,8 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         QELDef.Init();
         QELLog.IsLogFile = true;
         QELException.InstallLogHooks();
+        // Bundles that exist only on the content server are fetched by the downloader core.
+        LazyDownloads.Downloader ??= new LazyBundleDownloader();
         // A connection that takes an event while a restart is pending disposes itself instead of handling it.
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);

@@ -4,7 +4,7 @@ using qel;
 /// The scripts' one place to ask whether resources are on the device, to make a bundle available once, to force
 /// the loader clean-up, and (for host code) the generic asset loads. It keeps no state of its own.
 /// </summary>
-public static class ResManager
+public static partial class ResManager
 {
     public delegate void LoadDelegate(bool success, object? obj, AbstractLoader? loader);
     public delegate void LoadAllDelegate(bool success, object?[]? objs, AbstractLoader? loader);

@@ -13,7 +13,8 @@ public class SendTimeoutTests
         var clock = new ManualNetClock();
         var startReading = new TaskCompletionSource();
         var received = new TaskCompletionSource<byte[]>();
-        var big = new byte[4 << 20];
+        // Larger than anything the loopback socket buffers can absorb, so the write really blocks.
+        var big = new byte[32 << 20];
         new Random(7).NextBytes(big);
         byte[] small = [1, 2, 3];
         var bigFrame = FrameCodec.Frame(1, big);

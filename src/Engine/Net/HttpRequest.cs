@@ -1,0 +1,306 @@
+using System.Buffers;
+using System.Net.Http;
+
+namespace Qel.Engine;
+
+/// <summary>
+/// One HTTP GET, run on the shared pooled client off the main thread and polled from the main thread like any other
+/// asynchronous operation: a routine yields it (or tests <see cref="IsDone"/> once per frame) and then reads the
+/// result. The body is kept in memory or streamed to a file; a file download never holds the body in memory.
+/// <para>Every property may be read from the main thread at any time; the figures of a running request are
+/// snapshots. Once <see cref="IsDone"/> is true, the result, code, error and data no longer change.</para>
+/// </summary>
+public sealed class HttpRequest : IAsyncOperation, IDisposable
+{
+    const int CopyBufferSize = 64 * 1024;
+
+    readonly Uri? _uri;
+    readonly string? _filePath;
+    readonly bool _removeFileOnAbort;
+    readonly CancellationTokenSource _abort = new();
+    readonly CancellationTokenSource _timeout = new();
+    readonly object _timeoutLock = new();
+    DateTime _sentAt;
+    int _timeoutSeconds;
+    Task? _task;
+
+    // Written by the transfer task, read by the main thread.
+    long _received;
+    long _length = -1;
+    bool _headersSeen;
+    volatile bool _done;
+    volatile bool _aborted;
+    HttpResult _result;
+    long _code;
+    string? _error;
+    string? _handlerError;
+    byte[]? _data;
+
+    HttpRequest(string url, string? filePath, bool removeFileOnAbort)
+    {
+        Url = url;
+        _filePath = filePath;
+        _removeFileOnAbort = removeFileOnAbort;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out _uri) || (_uri.Scheme != Uri.UriSchemeHttp && _uri.Scheme != Uri.UriSchemeHttps))
+            _uri = null;
+    }
+
+    /// <summary>A GET whose body is kept in memory (<see cref="Data"/>, <see cref="Text"/>).</summary>
+    public static HttpRequest Get(string url) => new(url, null, false);
+
+    /// <summary>
+    /// A GET whose body is streamed into <paramref name="filePath"/> (created or truncated when the first byte of a
+    /// successful response arrives; the directory must exist). With <paramref name="removeFileOnAbort"/> the file is
+    /// deleted when the request is aborted.
+    /// </summary>
+    public static HttpRequest GetToFile(string url, string filePath, bool removeFileOnAbort = true) =>
+        new(url, filePath ?? throw new ArgumentNullException(nameof(filePath)), removeFileOnAbort);
+
+    public string Url { get; }
+
+    /// <summary>The file the body goes to, or null for an in-memory request.</summary>
+    public string? FilePath => _filePath;
+
+    /// <summary>Scheduling hint: lower values are more urgent. The transfer itself treats every request alike.</summary>
+    public int Priority { get; set; }
+
+    /// <summary>Whether the request announces "Expect: 100-continue". A GET has no body, so the default is off.</summary>
+    public bool UseHttpContinue { get; set; }
+
+    /// <summary>
+    /// Seconds the whole request may take, counted from <see cref="Send"/>; 0 means no limit. May be changed while the
+    /// request runs (the limit still counts from the send).
+    /// </summary>
+    public int Timeout
+    {
+        get => _timeoutSeconds;
+        set
+        {
+            _timeoutSeconds = Math.Max(0, value);
+            if (_task != null) ArmTimeout();
+        }
+    }
+
+    public bool IsSent => _task != null;
+    public bool IsDone => _done;
+    public HttpResult Result => _done ? _result : HttpResult.InProgress;
+
+    /// <summary>The HTTP status code (0 until the response headers arrive, and when none arrived).</summary>
+    public long ResponseCode => Interlocked.Read(ref _code);
+
+    /// <summary>Why the request failed; null while running and after success.</summary>
+    public string? Error => _done ? _error : null;
+
+    /// <summary>Why the body could not be stored (file errors), or null.</summary>
+    public string? DownloadHandlerError => _done ? _handlerError : null;
+
+    /// <summary>Body bytes received so far.</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
+
+    /// <summary>The announced body length, or -1 when not (yet) known.</summary>
+    public long ContentLength => Interlocked.Read(ref _length);
+
+    /// <summary>
+    /// 0 to 1 while the body arrives; 1 once successfully done; negative when the response announced no length.
+    /// </summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (_done && _result == HttpResult.Success) return 1f;
+            if (!Volatile.Read(ref _headersSeen)) return 0f;
+            long length = Interlocked.Read(ref _length);
+            if (length < 0) return -1f;
+            if (length == 0) return _done ? 1f : 0f;
+            return (float)Math.Min(1.0, (double)Interlocked.Read(ref _received) / length);
+        }
+    }
+
+    /// <summary>The body of a finished in-memory request (also of an error response); null for file requests.</summary>
+    public byte[]? Data => _done ? _data : null;
+
+    /// <summary>The body decoded as UTF-8, or null.</summary>
+    public string? Text => Data is { } d ? System.Text.Encoding.UTF8.GetString(d) : null;
+
+    /// <summary>Completes when the transfer has ended; for code off the main thread (tools, tests).</summary>
+    public Task Completion => _task ?? Task.CompletedTask;
+
+    /// <summary>Starts the transfer once; later calls do nothing. Returns this request.</summary>
+    public HttpRequest Send()
+    {
+        if (_task != null) return this;
+        _sentAt = DateTime.UtcNow;
+        ArmTimeout();
+        _task = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops a running transfer; it ends with a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_done) return;
+        _aborted = true;
+        try { _abort.Cancel(); } catch (ObjectDisposedException) { }
+        if (_task == null) Publish(HttpResult.ConnectionError, "Request aborted", null);
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _data = null;
+    }
+
+    void ArmTimeout()
+    {
+        lock (_timeoutLock)
+        {
+            try
+            {
+                if (_timeoutSeconds <= 0)
+                {
+                    _timeout.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
+                    return;
+                }
+                var left = _sentAt.AddSeconds(_timeoutSeconds) - DateTime.UtcNow;
+                _timeout.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            }
+            catch (ObjectDisposedException) { } // the transfer has ended; nothing left to limit
+        }
+    }
+
+    async Task RunAsync()
+    {
+        if (_uri is null)
+        {
+            Publish(HttpResult.ConnectionError, "Invalid URL: " + Url, null);
+            return;
+        }
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, _timeout.Token);
+        var token = linked.Token;
+        FileStream? file = null;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, _uri);
+            message.Headers.ExpectContinue = UseHttpContinue ? true : false;
+            using var response = await SharedHttpClient.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _code, (long)response.StatusCode);
+            Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);
+            Volatile.Write(ref _headersSeen, true);
+            bool ok = (int)response.StatusCode < 400;
+
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            MemoryStream? memory = null;
+            Stream sink;
+            if (_filePath != null && ok)
+            {
+                try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Finish(HttpResult.DataProcessingError, "Cannot write the download file", e.Message);
+                    return;
+                }
+                sink = file;
+            }
+            else if (_filePath != null)
+            {
+                sink = Stream.Null; // an error page is not worth a file
+            }
+            else
+            {
+                long announced = ContentLength;
+                memory = announced is > 0 and < int.MaxValue ? new MemoryStream((int)announced) : new MemoryStream();
+                sink = memory;
+            }
+
+            while (true)
+            {
+                int n = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), token).ConfigureAwait(false);
+                if (n == 0) break;
+                try { await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Finish(HttpResult.DataProcessingError, "Cannot write the download file", e.Message);
+                    return;
+                }
+                Interlocked.Add(ref _received, n);
+            }
+
+            long length = ContentLength;
+            if (length >= 0 && Interlocked.Read(ref _received) != length)
+            {
+                Finish(HttpResult.ConnectionError, $"Body ended after {Interlocked.Read(ref _received)} of {length} bytes");
+                return;
+            }
+            if (file != null)
+            {
+                try { await file.FlushAsync(token).ConfigureAwait(false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Finish(HttpResult.DataProcessingError, "Cannot write the download file", e.Message);
+                    return;
+                }
+            }
+            _data = memory?.ToArray();
+            if (ok) Finish(HttpResult.Success, null);
+            else Finish(HttpResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(HttpResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout");
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(HttpResult.ConnectionError, Describe(e));
+        }
+        catch (IOException e)
+        {
+            Finish(HttpResult.ConnectionError, Describe(e));
+        }
+        catch (Exception e)
+        {
+            Finish(HttpResult.ConnectionError, e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (file != null)
+            {
+                try { await file.DisposeAsync().ConfigureAwait(false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Hold(HttpResult.DataProcessingError, "Cannot write the download file", e.Message); }
+            }
+            if (_aborted && _removeFileOnAbort && _filePath != null && file != null)
+            {
+                try { File.Delete(_filePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            _timeout.Dispose();
+            // Published last: whoever sees IsDone may at once delete or move the file this task has closed.
+            if (_held is { } h) Publish(h.Result, h.Error, h.Handler);
+            else Publish(HttpResult.ConnectionError, "Request ended without a result", null);
+        }
+    }
+
+    (HttpResult Result, string? Error, string? Handler)? _held;
+
+    /// <summary>Keeps the first outcome; it becomes visible only when the task has released the file.</summary>
+    void Finish(HttpResult result, string? error, string? handlerError = null) => Hold(result, error, handlerError);
+
+    void Hold(HttpResult result, string? error, string? handlerError) => _held ??= (result, error, handlerError);
+
+    static string Describe(Exception e)
+    {
+        // The innermost message names the real cause (refused, reset, premature end) rather than the wrapper.
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return ReferenceEquals(inner, e) ? e.Message : e.Message + " (" + inner.Message + ")";
+    }
+
+    void Publish(HttpResult result, string? error, string? handlerError)
+    {
+        if (_done) return;
+        _result = result;
+        _error = error;
+        _handlerError = handlerError;
+        _done = true;
+    }
+}
