@@ -16,8 +16,8 @@ public sealed class UiCamera : Component
     /// <summary>Pixels a press may move and still be a click.</summary>
     public float DragThreshold { get; set; } = 8;
 
-    /// <summary>The first live UI camera, or null.</summary>
-    public static UiCamera? Main { get; private set; }
+    /// <summary>The first live UI camera of an engine, or null.</summary>
+    public static UiCamera? Of(GameEngine engine) => UiState.Of(engine).Camera;
 
     /// <summary>The object that received the last selecting press (text fields keep focus through it).</summary>
     public SceneObject? Selected
@@ -28,17 +28,21 @@ public sealed class UiCamera : Component
 
     public SceneObject? Hovered => _hovered;
 
+    /// <summary>Screen point of the touch or pointer whose event is being delivered (sliders read it).</summary>
+    public Vector2 EventPosition { get; private set; }
+
     /// <summary>Whether the mouse is over a widget that takes pointer events.</summary>
     public bool IsPointerOverUI => Raycast(Engine.Input.PointerPosition) is not null;
 
     /// <summary>With at least one touch, whether the first is over such a widget.</summary>
     public bool IsFingerOverUI => Engine.Input.TouchCount > 0 && Raycast(Engine.Input.GetTouch(0).Position) is not null;
 
-    protected override void OnEnabled() => Main ??= this;
+    protected override void OnEnabled() => UiState.Of(Engine).Camera ??= this;
 
     protected override void OnDisabled()
     {
-        if (Main == this) Main = null;
+        var ui = UiState.Of(Engine);
+        if (ui.Camera == this) ui.Camera = null;
     }
 
     /// <summary>
@@ -78,6 +82,7 @@ public sealed class UiCamera : Component
         foreach (var t in input.Touches)
         {
             anyTouch = true;
+            EventPosition = t.Position;
             switch (t.Phase)
             {
                 case TouchPhase.Began: Press(t); break;
@@ -87,6 +92,7 @@ public sealed class UiCamera : Component
             }
         }
         var hoverAt = anyTouch && input.GetTouch(0).FingerId == 0 ? input.GetTouch(0).Position : input.PointerPosition;
+        EventPosition = hoverAt;
         UpdateHover(Raycast(hoverAt)?.SceneObject);
     }
 

@@ -13,6 +13,7 @@ internal sealed class UiState
 
     internal readonly List<Panel> Panels = new();
     internal readonly List<WidgetRoot> Roots = new();
+    internal UiCamera? Camera;
     private int _lastFrame = -1;
     private bool _orderDirty = true;
     private long _nextSequence;
