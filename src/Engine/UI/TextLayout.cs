@@ -172,6 +172,19 @@ public static class TextLayout
         }
     }
 
+    /// <summary>How far the pen moves over <paramref name="text"/> (spaces included, no codes, no wrapping).</summary>
+    public static float AdvanceWidth(LabelFont font, float fontSize, string text)
+    {
+        float scale = fontSize / font.NativeSize, w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (font.TryGetGlyph(cp, out var g)) w += g.Advance * scale;
+        }
+        return w;
+    }
+
     private static Color Multiply(Color a, Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }
