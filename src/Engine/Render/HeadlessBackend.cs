@@ -17,8 +17,16 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public string Name => "headless";
     public bool IsHeadless => true;
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Changes the pretend screen size (tests of layouts that follow the screen).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "screen size must be positive");
+        Width = width;
+        Height = height;
+    }
     public float Dpi => 96;
     public bool FullScreen { get; set; }
     public bool CloseRequested => false;
@@ -48,8 +56,22 @@ public sealed class HeadlessBackend : IRenderBackend
         _texts.Add(text);
     }
 
+    /// <summary>Batches drawn in the last finished frame: texture name (null for plain colour), quad count, clip.</summary>
+    public IReadOnlyList<(string? Texture, int Quads, ScreenRect? Clip)> LastFrameBatches => _lastBatches;
+    private List<(string? Texture, int Quads, ScreenRect? Clip)> _batches = new();
+    private List<(string? Texture, int Quads, ScreenRect? Clip)> _lastBatches = new();
+
+    public void DrawBatch(Texture? texture, ReadOnlySpan<BatchQuad> quads, ScreenRect? clip = null)
+    {
+        if (quads.Length == 0) return;
+        Count();
+        _batches.Add((texture?.Name, quads.Length, clip));
+    }
+
     public void EndFrame()
     {
+        (_batches, _lastBatches) = (_lastBatches, _batches);
+        _batches.Clear();
         _inFrame = false;
         _lastFrameCalls = _frameCalls;
         (_texts, _lastTexts) = (_lastTexts, _texts);

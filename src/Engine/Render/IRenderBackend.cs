@@ -34,6 +34,12 @@ public interface IRenderBackend : IDisposable
 
     void DrawText(string text, float x, float y, float size, Color color);
 
+    /// <summary>
+    /// One draw call: every quad with the same texture (a plain colour when null), cut to <paramref name="clip"/>
+    /// when given. The widget toolkit draws through this, so a batch of a thousand quads counts as one call.
+    /// </summary>
+    void DrawBatch(Texture? texture, ReadOnlySpan<BatchQuad> quads, ScreenRect? clip = null);
+
     void EndFrame();
 
     /// <summary>Saves the next finished frame as a PNG at that path. Headless has no pixels: it logs a warning.</summary>

@@ -108,6 +108,36 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.DrawText(text, (int)x, (int)y, Math.Max(1, (int)size), ToRl(color));
     }
 
+    public void DrawBatch(Texture? texture, ReadOnlySpan<BatchQuad> quads, ScreenRect? clip = null)
+    {
+        if (quads.Length == 0) return;
+        if (clip is { } c)
+        {
+            if (c.Width <= 0 || c.Height <= 0) return;
+            int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+            Raylib.BeginScissorMode(x0, y0, (int)MathF.Ceiling(c.Right) - x0, (int)MathF.Ceiling(c.Bottom) - y0);
+        }
+        Count();
+        uint id = texture is null || texture.IsDisposed ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        foreach (ref readonly var q in quads)
+        {
+            // Keeps the four vertices of a quad in one batch buffer; the texture stays bound across quads, so
+            // Raylib still sends them as one draw.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
+            Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
+            Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
+            Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        if (clip is not null) Raylib.EndScissorMode();
+    }
+
     public void EndFrame()
     {
         if (_screenshotPath is not null)

@@ -1,0 +1,156 @@
+using Raylib_cs;
+
+namespace Qel.Engine.UI;
+
+/// <summary>
+/// A font from TTF/OTF/TTC files rendered at one pixel size, with fall-back faces (e.g. Latin, then Arabic, then
+/// CJK): each code point comes from the first face that has it. Glyphs are rendered when first needed and packed into
+/// one texture (white with coverage in alpha), so every label of the font batches together. The rendering runs on
+/// the CPU, so it works headless too; tests use <see cref="LabelFont.Fixed"/> to stay independent of font files.
+/// </summary>
+public sealed class TrueTypeFont : LabelFont, IDisposable
+{
+    private const int AtlasWidth = 1024;
+    private const int Padding = 1;
+
+    private readonly int _pixelSize;
+    private readonly string[] _paths;
+    private readonly byte[]?[] _faces;
+    private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
+    private readonly Dictionary<int, (int W, int H, byte[] Alpha)> _bitmaps = new();
+    private readonly HashSet<int> _missing = new();
+    private Texture? _texture;
+
+    public TrueTypeFont(string name, int pixelSize, params string[] facePaths) : base(name)
+    {
+        if (facePaths.Length == 0) throw new ArgumentException("at least one font file is needed", nameof(facePaths));
+        _pixelSize = Math.Max(4, pixelSize);
+        _paths = facePaths;
+        _faces = new byte[facePaths.Length][];
+        foreach (var p in facePaths)
+            if (!File.Exists(p)) throw new FileNotFoundException($"font file not found: {p}", p);
+        Prepare(Enumerable.Range(32, 95)); // printable ASCII up front
+    }
+
+    public override float NativeSize => _pixelSize;
+    public override float LineHeight => _pixelSize;
+    public override Texture? Texture => _texture;
+
+    public IReadOnlyList<string> FacePaths => _paths;
+
+    /// <summary>Code points asked for that no face has.</summary>
+    public IReadOnlyCollection<int> Missing => _missing;
+
+    public override bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
+    {
+        if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
+        if (_missing.Contains(codepoint)) return false;
+        Prepare(new[] { codepoint });
+        return _glyphs.TryGetValue(codepoint, out glyph);
+    }
+
+    public override void Prepare(IEnumerable<int> codepoints)
+    {
+        var wanted = new List<int>();
+        foreach (var cp in codepoints)
+            if (cp >= 32 && !_glyphs.ContainsKey(cp) && !_missing.Contains(cp) && !wanted.Contains(cp)) wanted.Add(cp);
+        if (wanted.Count == 0) return;
+        for (int f = 0; f < _faces.Length && wanted.Count > 0; f++) wanted = RenderFrom(f, wanted);
+        foreach (var cp in wanted) _missing.Add(cp);
+        Repack();
+    }
+
+    /// <summary>Renders the code points face <paramref name="f"/> has; returns the ones it does not have.</summary>
+    private unsafe List<int> RenderFrom(int f, List<int> wanted)
+    {
+        var data = _faces[f] ??= FirstFace(File.ReadAllBytes(_paths[f]));
+        var left = new List<int>();
+        var cps = wanted.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            infos = Raylib.LoadFontData(d, data.Length, _pixelSize, c, cps.Length, FontType.Default);
+        if (infos == null) return wanted;
+        try
+        {
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = infos[i];
+                var img = g.Image;
+                bool hasImage = img.Data != null && img.Width > 0 && img.Height > 0;
+                // A face without the glyph gives neither an advance nor an image.
+                if (g.AdvanceX <= 0 && !hasImage) { left.Add(cps[i]); continue; }
+                var alpha = new byte[hasImage ? img.Width * img.Height : 0];
+                if (hasImage) new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
+                bool blank = cps[i] == ' ' || !hasImage || alpha.All(static a => a == 0);
+                _bitmaps[cps[i]] = blank ? (0, 0, Array.Empty<byte>()) : (img.Width, img.Height, alpha);
+                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, blank ? 0 : img.Width, blank ? 0 : img.Height);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+        return left;
+    }
+
+    /// <summary>
+    /// A font collection (TTC) as a single font: the renderer reads a font's table directory at the start of the
+    /// data, so the first font's directory is copied there. Its table offsets count from the start of the file, which
+    /// stays as it is; only the collection header and directories (before any table data) are overwritten.
+    /// </summary>
+    internal static byte[] FirstFace(byte[] data)
+    {
+        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+        static int U32(byte[] d, int i) => (d[i] << 24) | (d[i + 1] << 16) | (d[i + 2] << 8) | d[i + 3];
+        static int U16(byte[] d, int i) => (d[i] << 8) | d[i + 1];
+        int dir = U32(data, 12);
+        if (dir < 0 || dir + 12 > data.Length) return data;
+        int tables = U16(data, dir + 4);
+        int size = 12 + 16 * tables;
+        if (dir + size > data.Length) return data;
+        for (int t = 0; t < tables; t++)
+            if (U32(data, dir + 12 + 16 * t + 8) < size) return data; // table data where the directory would go
+        var copy = (byte[])data.Clone();
+        Array.Copy(data, dir, copy, 0, size);
+        return copy;
+    }
+
+    /// <summary>Packs every bitmap into a new texture (rows of glyphs, tallest first) and updates the UVs.</summary>
+    private void Repack()
+    {
+        var order = _bitmaps.Where(static b => b.Value.W > 0).OrderByDescending(static b => b.Value.H).ThenBy(static b => b.Key).ToList();
+        int x = Padding, y = Padding, rowH = 0;
+        var places = new Dictionary<int, (int X, int Y)>();
+        foreach (var (cp, bmp) in order)
+        {
+            if (x + bmp.W + Padding > AtlasWidth) { x = Padding; y += rowH + Padding; rowH = 0; }
+            places[cp] = (x, y);
+            x += bmp.W + Padding;
+            rowH = Math.Max(rowH, bmp.H);
+        }
+        int height = 16;
+        while (height < y + rowH + Padding) height *= 2;
+        var px = new byte[AtlasWidth * height * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
+        foreach (var (cp, (gx, gy)) in places)
+        {
+            var bmp = _bitmaps[cp];
+            for (int row = 0; row < bmp.H; row++)
+                for (int col = 0; col < bmp.W; col++)
+                    px[((gy + row) * AtlasWidth + gx + col) * 4 + 3] = bmp.Alpha[row * bmp.W + col];
+            var m = _glyphs[cp];
+            _glyphs[cp] = m with
+            {
+                U0 = gx / (float)AtlasWidth, V0 = gy / (float)height,
+                U1 = (gx + bmp.W) / (float)AtlasWidth, V1 = (gy + bmp.H) / (float)height,
+            };
+        }
+        var old = _texture;
+        _texture = new Texture($"font:{Name}@{_pixelSize}", AtlasWidth, height, px);
+        old?.Dispose();
+        Version++;
+    }
+
+    public void Dispose() => _texture?.Dispose();
+}

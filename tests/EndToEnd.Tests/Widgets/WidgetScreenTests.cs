@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Qel.Engine;
+using Xunit.Abstractions;
+
+namespace Qel.EndToEnd.Tests;
+
+/// <summary>
+/// Runs the widget screen app in a real window under xvfb-run and checks its screenshots: the screen against the
+/// reference image next to this file (set QEL_UPDATE_WIDGET_REFERENCE=1 to rewrite it), and the button's colour
+/// while held and after the click.
+/// </summary>
+public sealed class WidgetScreenTests : IDisposable
+{
+    private static readonly Color ButtonColor = new(60, 120, 200);
+    private static readonly Color PressedColor = new(183, 163, 123);
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qel-widgets-" + Guid.NewGuid().ToString("N"));
+
+    public WidgetScreenTests(ITestOutputHelper output) => _out = output;
+
+    private static string ReferencePath([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "widget_screen.png");
+
+    [Fact]
+    public void The_widget_screen_matches_its_reference_and_the_button_reacts_to_a_click()
+    {
+        if (!QelProcess.HasDisplay && QelProcess.XvfbRun is null)
+        {
+            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
+            return;
+        }
+        var (code, output) = RunApp();
+        _out.WriteLine(output);
+        Assert.Equal(0, code);
+        Assert.Contains("clicks 1", output);
+
+        var idle = Load("idle.png");
+        var pressed = Load("pressed.png");
+        var clicked = Load("clicked.png");
+        Assert.Equal((800, 600), (idle.Width, idle.Height));
+
+        var reference = ReferencePath();
+        if (Environment.GetEnvironmentVariable("QEL_UPDATE_WIDGET_REFERENCE") == "1" || !File.Exists(reference))
+        {
+            File.Copy(Path.Combine(_dir, "idle.png"), reference, overwrite: true);
+            Assert.Fail($"reference image written to {reference}: check it and run again");
+        }
+        var expected = ImageCodec.Decode("reference", File.ReadAllBytes(reference));
+        var (differing, worst) = Compare(expected, idle);
+        _out.WriteLine($"{differing} pixels differ by more than 24 in a channel; largest difference {worst}");
+        Assert.True(differing <= idle.Width * idle.Height / 200, $"{differing} pixels differ from the reference");
+
+        // Inside the button, clear of its caption; and the status box beside it.
+        Assert.True(Near(idle.GetPixel(130, 250), ButtonColor), $"idle button {idle.GetPixel(130, 250)}");
+        Assert.True(Near(pressed.GetPixel(130, 250), PressedColor), $"pressed button {pressed.GetPixel(130, 250)}");
+        Assert.True(Near(clicked.GetPixel(130, 250), ButtonColor), $"released button {clicked.GetPixel(130, 250)}");
+        Assert.True(Near(idle.GetPixel(316, 266), new Color(200, 60, 60)));
+        Assert.True(Near(clicked.GetPixel(316, 266), new Color(60, 200, 90)), $"status {clicked.GetPixel(316, 266)}");
+    }
+
+    private (int, string) RunApp()
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "qel-widget-screen.dll");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (!QelProcess.HasDisplay)
+        {
+            psi.FileName = QelProcess.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(app);
+        psi.ArgumentList.Add(_dir);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the widget screen app did not exit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(_dir, name)));
+
+    private static (int Differing, int Worst) Compare(Texture a, Texture b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return (a.Width * a.Height, 255);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                worst = Math.Max(worst, d);
+                if (d > 24) differing++;
+            }
+        return (differing, worst);
+    }
+
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}
