@@ -76,8 +76,22 @@ end, logo, qel.LoaderCacheConsts.AUTO)
 local template = resources:Load("ui/panels/title.template", "Template", nil, qel.LoaderCacheConsts.CACHE)
 if template then
   local title = template:Instantiate(nil)
-  title.transform:SetLocalPosition(600, 80, 0)
+  title.transform:SetLocalPosition(100, 480, 0)
   print("demo: template '" .. template.name .. "' instantiated as " .. title.name)
+end
+
+-- The widget screen, its atlas from the "ui" bundle.
+local atlasAsset = resources:Load("ui/common/common.atlas", "SpriteAtlas", nil, qel.LoaderCacheConsts.CACHE)
+if atlasAsset then
+  local screen = require("widgets").build(UI.Atlas.FromBundle(atlasAsset))
+  print("demo: widget screen built with " .. screen.list.itemCount .. " list entries")
+  -- An automated run may ask the demo to press its button, as a finger would (screen pixels, y down).
+  if os.getenv("QEL_DEMO_CLICK") == "1" then
+    qel.Coroutines.WaitForFrame(10, function() Engine.Input.QueueTouchDown(0, 820, 230) end, "demo.press")
+    qel.Coroutines.WaitForFrame(20, function() Engine.Input.QueueTouchUp(0) end, "demo.release")
+  end
+else
+  print("demo: the widget atlas did not load")
 end
 
 -- A wait of one second of game time.

@@ -26,6 +26,8 @@ public static partial class HostBindings
             .Method("Find", (SceneObject o, string path) => o.Find(path))
             .Method("AddTextLabel", o => o.AddComponent<TextLabel>())
             .Method("AddQuad", o => o.AddComponent<QuadSprite>())
+            .Method("AddComponent", (SceneObject o, string typeName) => AddComponentByName(o, typeName))
+            .Method("GetComponent", (SceneObject o, string typeName) => o.GetComponent(typeName))
             .Static("FindByName", (string name) => CurrentEngine.Scene.Find(name))
             .Equality()));
 
@@ -83,6 +85,14 @@ public static partial class HostBindings
         // development run passes its servers' addresses this way); os.getenv only sees the inherited block.
         list.Add(LuaClass.DefineStatic("Engine.Process", typeof(Environment), c => c
             .Static("GetEnvironmentVariable", (string name) => Environment.GetEnvironmentVariable(name))));
+
+        // Input as the window would deliver it; scripts of automated runs use it to play a gesture.
+        list.Add(LuaClass.DefineStatic("Engine.Input", typeof(InputState), c => c
+            .Static("QueueTouchDown", (int finger, float x, float y) => CurrentEngine.Input.QueueTouchDown(finger, new Vector2(x, y)))
+            .Static("QueueTouchUp", (int finger) => CurrentEngine.Input.QueueTouchUp(finger))
+            .Static("QueuePointer", (float x, float y) => CurrentEngine.Input.QueuePointer(new Vector2(x, y)))
+            .StaticProperty("touchCount", () => CurrentEngine.Input.TouchCount)
+            .StaticProperty("backPressed", () => CurrentEngine.Input.BackPressed)));
 
         list.Add(LuaClass.DefineStatic("Engine.Screen", typeof(DeviceInfo), c => c
             .StaticProperty("width", () => CurrentEngine.Device.ScreenWidth)

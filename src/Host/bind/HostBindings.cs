@@ -21,6 +21,7 @@ public static partial class HostBindings
         AddEngine(list);
         AddRes(list);
         AddNet(list);
+        AddUI(list);
         AddDownload(list);
         return list;
     }
@@ -30,5 +31,6 @@ public static partial class HostBindings
     static partial void AddEngine(LuaRegistrationList list);
     static partial void AddRes(LuaRegistrationList list);
     static partial void AddNet(LuaRegistrationList list);
+    static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
 }

@@ -36,6 +36,8 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         QELException.InstallLogHooks();
         // Bundles that exist only on the content server are fetched by the downloader core.
         LazyDownloads.Downloader ??= new LazyBundleDownloader();
+        // A fresh Lua state stops every running tween first, so no tween calls into a state that is gone.
+        Tweens.KillAll = complete => Qel.Engine.Tweening.Tween.KillAll(complete);
         // A connection that takes an event while a restart is pending disposes itself instead of handling it.
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
