@@ -68,12 +68,21 @@ public sealed partial class ResourceLoader
                 depDownloaders.Add((dep, d));
                 downloaderCount++;
             }
-            while (depDownloaders.Count > 0 && progress + 0.001f < depDownloaders.Count)
+            // Until every dependency has completed, then one report more. A transfer's own progress reaches 1
+            // before its hash check and move are done, so the figure alone does not end the wait.
+            while (depDownloaders.Count > 0)
             {
                 progress = 0;
-                foreach (var (_, d) in depDownloaders) progress += d is null || d.IsCompleted ? 1 : d.Progress;
+                bool all = true;
+                foreach (var (_, d) in depDownloaders)
+                {
+                    bool completed = d is null || d.IsCompleted;
+                    all &= completed;
+                    progress += completed ? 1 : Math.Min(d!.Progress, 0.999f);
+                }
                 callback?.Invoke(null, DownloadStatus.DOWNLOAD_PROGRESS, progress / downloaderCount);
                 yield return shortWait;
+                if (all) break;
             }
             int succeeded = 0;
             foreach (var (dep, d) in depDownloaders)
@@ -101,7 +110,7 @@ public sealed partial class ResourceLoader
         }
         while (w is not null && !w.IsCompleted)
         {
-            callback?.Invoke(null, DownloadStatus.DOWNLOAD_PROGRESS, (w.Progress + progress) / downloaderCount);
+            callback?.Invoke(null, DownloadStatus.DOWNLOAD_PROGRESS, (Math.Min(w.Progress, 0.999f) + progress) / downloaderCount);
             yield return shortWait;
         }
         bool ok = w is { IsCompleted: true, IsSuccess: true };
