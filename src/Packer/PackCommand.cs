@@ -115,6 +115,13 @@ internal sealed class GamePacker
             else _out.Put(cdn, File.ReadAllBytes(_out.FullPath(BundleDir + e.Path)));
         }
         _progress.WriteLine($"  content server: {versionEntries.Count} file(s) under {CdnFolder}/{RemotePrefix}, version {_source.Version}");
+        foreach (var url in _source.CdnOnly.Order(StringComparer.Ordinal))
+        {
+            if (!bundles.ContainsKey(url)) throw new PackException($"\"cdn_only_abs\" names '{url}', which no resource produces");
+            // Built in the package folder like every bundle (the CDN copy is taken from there), then left out of it.
+            _out.Drop(BundleDir + url);
+            _progress.WriteLine($"  {url}: on the content server only");
+        }
 
         foreach (var removed in _out.RemoveStale(PackageFolder, CdnFolder)) _progress.WriteLine($"  removed {removed}");
         _out.Put(PackState.FileName, next.ToBytes());
