@@ -8,13 +8,19 @@ namespace Qel.Cli;
 /// <summary>
 /// The development servers a game's "config.json" asks for, started inside <c>qel run</c> on free 127.0.0.1
 /// ports so one command shows the whole game:
-/// <code>"dev_servers": { "game": "echo" | "broadcast", "content": "Product/cdn" }</code>
+/// <code>"dev_servers": { "game": "echo" | "broadcast", "content": "Product/cdn" | "@packed" }</code>
 /// The game server's address reaches the scripts as the environment variable QEL_GAME_SERVER ("127.0.0.1:port");
-/// the content server's base URL replaces "cdn_url" in the configuration the game runs with.
+/// the content server's base URL replaces "cdn_url" in the configuration the game runs with. "content" is a folder
+/// relative to the game, or "@packed": the CDN folder of the package <c>qel run</c> packs a source folder into
+/// (&lt;data&gt;/package-cache/cdn), served once that packing is done.
 /// </summary>
 internal sealed class DevServers : IDisposable
 {
     public const string GameServerVariable = "QEL_GAME_SERVER";
+    public const string PackedContent = "@packed";
+
+    /// <summary>The servers of the running game when they wait for the on-the-fly packing to serve its CDN folder.</summary>
+    static DevServers? _waitingForPack;
 
     readonly List<IDisposable> _running = new();
 
@@ -40,18 +46,33 @@ internal sealed class DevServers : IDisposable
             Environment.SetEnvironmentVariable(GameServerVariable, servers.GameServerAddress);
             EngineLog.Log($"development game server ({mode}) on {servers.GameServerAddress}");
         }
-        if (obj["content"]?.GetValue<string>() is { } folder)
+        if (obj["content"]?.GetValue<string>() is PackedContent) _waitingForPack = servers;
+        else if (obj["content"]?.GetValue<string>() is { } folder)
         {
-            string root = Path.GetFullPath(Path.Combine(gameDir, folder));
-            if (ContentServerFactory?.Invoke(root) is { } started)
-            {
-                servers._running.Add(started.Server);
-                servers.ContentUrl = $"http://127.0.0.1:{started.Port}/";
-                EngineLog.Log($"development content server for {root} on {servers.ContentUrl}");
-            }
-            else EngineLog.Warning($"no development content server available: {root} is not served");
+            servers.ServeContent(Path.GetFullPath(Path.Combine(gameDir, folder)));
         }
         return servers;
+    }
+
+    void ServeContent(string root)
+    {
+        if (ContentServerFactory?.Invoke(root) is { } started)
+        {
+            _running.Add(started.Server);
+            ContentUrl = $"http://127.0.0.1:{started.Port}/";
+            EngineLog.Log($"development content server for {root} on {ContentUrl}");
+        }
+        else EngineLog.Warning($"no development content server available: {root} is not served");
+    }
+
+    /// <summary>The on-the-fly packing wrote <paramref name="cdnFolder"/>: serve it when the game asked for "@packed".
+    /// Runs before the host reads its configuration, so the server's URL still replaces "cdn_url".</summary>
+    public static void PackedCdnReady(string cdnFolder)
+    {
+        var servers = _waitingForPack;
+        if (servers is null || servers.ContentUrl is not null) return;
+        servers.ServeContent(Path.GetFullPath(cdnFolder));
+        if (servers.ContentUrl is { } url) EngineConfig.CdnUrlOverride = url;
     }
 
     /// <summary>Starts a static file server for a folder: (server, port); null when none is built in.</summary>
@@ -66,6 +87,7 @@ internal sealed class DevServers : IDisposable
 
     public void Dispose()
     {
+        if (_waitingForPack == this) _waitingForPack = null;
         foreach (var s in _running) s.Dispose();
         _running.Clear();
     }

@@ -24,6 +24,7 @@ internal static class PackCli
             throw new InvalidOperationException("packing the game failed:\n" + quiet);
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "game packed into {0} in {1:F3} s", cache, watch.Elapsed.TotalSeconds));
+        DevServers.PackedCdnReady(Path.Combine(cache, "cdn"));
         return Path.Combine(cache, "package");
     }
 }

@@ -14,8 +14,9 @@ internal sealed class GameSource
     public const string BuiltInFolder = "Resources";
     public const string ConfigFile = "config.json";
 
-    private GameSource(string root, byte[]? config, IReadOnlySet<string>? abDirs, string version)
+    private GameSource(string root, byte[]? config, IReadOnlySet<string>? abDirs, string version, IReadOnlySet<string> cdnOnly)
     {
+        CdnOnly = cdnOnly;
         Root = root;
         ConfigBytes = config;
         AbDirs = abDirs;
@@ -27,6 +28,9 @@ internal sealed class GameSource
     public IReadOnlySet<string>? AbDirs { get; }
     public string Version { get; }
 
+    /// <summary>Bundle urls that stay on the content server.</summary>
+    public IReadOnlySet<string> CdnOnly { get; }
+
     public static GameSource Read(string gameDir)
     {
         var root = Path.GetFullPath(gameDir);
@@ -35,6 +39,7 @@ internal sealed class GameSource
         byte[]? config = null;
         IReadOnlySet<string>? abDirs = null;
         string version = "1.0.0";
+        var cdnOnly = new HashSet<string>(StringComparer.Ordinal);
         if (File.Exists(configPath))
         {
             config = File.ReadAllBytes(configPath);
@@ -51,6 +56,14 @@ internal sealed class GameSource
                             throw new PackException($"'{configPath}': \"ab_dirs\" holds a non-text or repeated name ({d.GetRawText()})");
                     abDirs = set;
                 }
+                if (doc.RootElement.TryGetProperty("cdn_only_abs", out var remote))
+                {
+                    if (remote.ValueKind != JsonValueKind.Array) throw new PackException($"'{configPath}': \"cdn_only_abs\" must be an array of bundle urls");
+                    foreach (var r in remote.EnumerateArray())
+                        if (r.ValueKind != JsonValueKind.String || !r.GetString()!.EndsWith(".bytes", StringComparison.Ordinal))
+                            throw new PackException($"'{configPath}': \"cdn_only_abs\" holds something that is not a bundle url ({r.GetRawText()})");
+                        else cdnOnly.Add(r.GetString()!);
+                }
                 if (doc.RootElement.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0)
                     version = v.GetString()!;
             }
@@ -59,7 +72,7 @@ internal sealed class GameSource
                 throw new PackException($"'{configPath}' is not valid JSON: {e.Message}");
             }
         }
-        return new GameSource(root, config, abDirs, version);
+        return new GameSource(root, config, abDirs, version, cdnOnly);
     }
 
     /// <summary>Files below a folder of the game as (forward-slash relative path, full path), hidden ones left out.</summary>

@@ -43,6 +43,14 @@ internal sealed class OutputTree
         Unchanged++;
     }
 
+    /// <summary>Removes a file this run produced after all (it was only a step towards another output).</summary>
+    public void Drop(string relative)
+    {
+        var full = FullPath(relative);
+        _produced.Remove(full);
+        if (File.Exists(full)) File.Delete(full);
+    }
+
     public bool Exists(string relative, long length)
     {
         var f = new FileInfo(FullPath(relative));

@@ -55,6 +55,9 @@ internal sealed class GamePacker
     private string BundleDir => $"{PackageFolder}/{QELDef.ResDir}/{_platform}/";
     private string RemotePrefix => _platform + "/";
 
+    /// <summary>A bundle's file in the CDN folder: its name carries its MD5.</summary>
+    private string CdnPath(string url, string md5) => $"{CdnFolder}/{RemotePrefix}{url[..^BundleNames.Extension.Length]}.{md5}";
+
     public PackResult Pack()
     {
         _progress.WriteLine($"qel pack: {_source.Root} -> {_out.Root} (platform {_platform})");
@@ -115,6 +118,13 @@ internal sealed class GamePacker
             else _out.Put(cdn, File.ReadAllBytes(_out.FullPath(BundleDir + e.Path)));
         }
         _progress.WriteLine($"  content server: {versionEntries.Count} file(s) under {CdnFolder}/{RemotePrefix}, version {_source.Version}");
+        foreach (var url in _source.CdnOnly.Order(StringComparer.Ordinal))
+        {
+            if (!bundles.ContainsKey(url)) throw new PackException($"\"cdn_only_abs\" names '{url}', which no resource produces");
+            // Built in the package folder like every bundle (the CDN copy is taken from there), then left out of it.
+            _out.Drop(BundleDir + url);
+            _progress.WriteLine($"  {url}: on the content server only");
+        }
 
         foreach (var removed in _out.RemoveStale(PackageFolder, CdnFolder)) _progress.WriteLine($"  removed {removed}");
         _out.Put(PackState.FileName, next.ToBytes());
@@ -146,9 +156,11 @@ internal sealed class GamePacker
                     parts.Add((sheet, File.ReadAllBytes(resources[sheet])));
         }
         var input = PackState.Digest(parts);
-        if (state.Bundles.TryGetValue(url, out var old) && old.Input == input && _out.Exists(rel, old.Size))
+        // A bundle kept on the content server only is current when its CDN copy is; the package has none.
+        var current = state.Bundles.TryGetValue(url, out var old) ? (_source.CdnOnly.Contains(url) ? CdnPath(url, old.Md5) : rel) : rel;
+        if (old is not null && old.Input == input && _out.Exists(current, old.Size))
         {
-            _out.Keep(rel);
+            _out.Keep(current);
             how = "inputs unchanged";
             return old;
         }

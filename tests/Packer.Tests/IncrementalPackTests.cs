@@ -35,6 +35,12 @@ public class IncrementalPackTests
         var m = Qel.Engine.AssetBundle.Open(tmp.Sub($"a/package/Bundles/{platform}/{platform}"))!;
         Assert.Equal(new[] { "textures.bytes" }, m.LoadAsset<Qel.Engine.BundleManifest>(Qel.Engine.BundleManifest.AssetName)!.GetDirectDependencies("ui/panels.bytes"));
         m.Unload(true);
+
+        // "cdn_only_abs": the remote bundle is listed and served, but not packaged; repacking keeps it that way.
+        Assert.False(File.Exists(tmp.Sub($"a/package/Bundles/{platform}/remote.bytes")));
+        Assert.Contains("\"remote.bytes\"", File.ReadAllText(tmp.Sub($"a/package/Bundles/{platform}/version.json")));
+        Assert.Single(Directory.GetFiles(tmp.Sub($"a/cdn/{platform}"), "remote.*"));
+        Assert.Contains("remote.bytes: on the content server only", second);
     }
 
     [Fact]

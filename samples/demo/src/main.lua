@@ -94,10 +94,34 @@ else
   print("demo: the widget atlas did not load")
 end
 
+-- A texture that ships only on the content server (config.json: "cdn_only_abs"): its bundle is fetched the first
+-- time a script loads it, into the data directory, while a bar shows the download's progress.
+local remote = SceneObject.New("demo.remote")
+remote.transform:SetLocalPosition(300, 520, 0)
+local remoteQuad = remote:AddQuad()
+remoteQuad.width, remoteQuad.height = 4, 12
+remoteQuad:SetColor(80, 200, 120, 255)
+resources:AddDownloadProgressCallback("remote", function(key, progress)
+  remoteQuad.width = math.max(4, 300 * progress)
+end)
+print("demo: loading the remote texture")
+resources:LoadAsync("remote/planet.png", "Texture", function(texture)
+  resources:DeleteDownloadProgressCallback("remote")
+  if texture then
+    remoteQuad.width, remoteQuad.height = 96, 96
+    remoteQuad:SetColor(255, 255, 255, 255)
+    remoteQuad.texture = texture
+    print(string.format("demo: remote texture %dx%d arrived from the content server", texture.width, texture.height))
+    if os.getenv("QEL_DEMO_QUIT_ON_REMOTE") == "1" then Screen.Quit() end
+  else
+    print("demo: remote texture failed to load")
+  end
+end, remote, qel.LoaderCacheConsts.AUTO)
+
 -- A wait of one second of game time.
 qel.Coroutines.WaitForTime(1.0, function()
   print("demo: one second passed")
-  text.text = "qel demo: running for a second"
+  text.text = "qel demo: a second in"
 end, "demo.wait")
 
 -- Errors in scripts reach the host's log through this hook.

@@ -21,10 +21,6 @@ public sealed class LazyBundleDownloader : IBundleDownloader
         return transfer;
     }
 
-    public void CheckProgress() => AbstractDownloader.CheckDownloadProgress();
-
-    public void ReleaseAll() => AbstractDownloader.ReleaseAll();
-
     sealed class Transfer : IBundleDownload
     {
         public bool IsCompleted { get; private set; }

@@ -215,18 +215,19 @@ public partial class AssetBundleLoader : AbstractLoader
 
     IEnumerator DownloadFile(bool notify)
     {
-        JsonNode? record;
-        try { record = JsonNode.Parse(Prefs.GetString(LazyDownloads.Key(Url), "")); }
-        catch (System.Text.Json.JsonException) { record = null; }
-        var remote = record?["url"]?.GetValue<string>() ?? "";
-        var md5 = record?["md5"]?.GetValue<string>() ?? "";
-        var target = QELDef.DataResPathNoFileProtocol + Url;
-        var downloader = LazyDownloads.Downloader;
-        var download = downloader?.Download(EngineConfig.Instance.CDN_URL + remote, md5, target, Url, -1);
-        if (notify)
-            QELLog.Warning("AssetBundleLoader", "Load asset bundle sync, but is's web, try to download web res [{0}], path [{1}].", remote, Url);
-        if (download is null) QELLog.Error("AssetBundleLoader", "no downloader: [{0}] stays on the content server", Url);
-        else
+        var record = LazyDownloads.Read(Url);
+        var remote = record.Url;
+        var md5 = record.Md5;
+        // The bundle url may come from a script: one that would land outside the data directory is refused here.
+        IBundleDownload? download = null;
+        if (DownloadPaths.TryJoin(QELDef.DataResPathNoFileProtocol, Url, "AssetBundleLoader", out var target))
+        {
+            download = LazyDownloads.Downloader?.Download(EngineConfig.Instance.CDN_URL + remote, md5, target, Url, -1);
+            if (notify)
+                QELLog.Warning("AssetBundleLoader", "Load asset bundle sync, but is's web, try to download web res [{0}], path [{1}].", remote, Url);
+            if (download is null) QELLog.Error("AssetBundleLoader", "no downloader: [{0}] stays on the content server", Url);
+        }
+        if (download is not null)
             while (!download.IsCompleted) yield return null;
         if (download?.IsSuccess == true) LazyDownloads.Delete(Url);
         else if (!IsCompleted) OnFinish(null);

@@ -36,7 +36,7 @@ public static partial class ResManager
         return true;
     }
 
-    public static void PreloadABsAsync(LoadDelegate? callback) => callback?.Invoke(true, null, null);
+    public static void PreloadABsAsync(LoadDelegate? callback) => ResModule.Instance.PreloadABsAsync(callback);
 
     public static void ReleasePreloadABs() => ResModule.Find()?.ReleasePreloadABs();
 

@@ -26,7 +26,7 @@ public sealed partial class ResModule : Component
     protected override void OnFrame()
     {
         AbstractLoader.CheckGCCollect();
-        LazyDownloads.Downloader?.CheckProgress();
+        AbstractDownloader.CheckDownloadProgress();
     }
 
     /// <summary>Ends every pending load without callback and disposes every loader.</summary>
@@ -34,6 +34,8 @@ public sealed partial class ResModule : Component
     {
         StopAllRoutines();
         ReleasePreloadABs();
+        ReleasePreloadLoaders();
+        ReleaseDownloads();
         ResetStatics();
     }
 
@@ -43,14 +45,11 @@ public sealed partial class ResModule : Component
         ShaderCache.Clear();
         ReleaseOnDestroy.ClearAll();
         AssetPtr.ForgetAll();
-        LazyDownloads.Downloader?.ReleaseAll();
+        AbstractDownloader.ReleaseAll();
         AbstractLoader.ReleaseAll();
     }
 
     public void Run() => AbstractLoader.InitDisposeThreshold();
-
-    /// <summary>Start-up bundle preloads arrive with the preloading module; nothing is held until then.</summary>
-    public void ReleasePreloadABs() { }
 
     // ---- resolution ---------------------------------------------------------------------------------------------
 

@@ -38,6 +38,7 @@ public sealed partial class ResourceLoader : Component
     {
         AsyncLoadingAssetCount = 0;
         waitingUnloadAsset = false;
+        DownloadProgressRegistry.Shared.Clear();
         StopAllRoutines();
         ReleasePreloadAbs();
     }
@@ -385,12 +386,25 @@ public sealed partial class ResourceLoader : Component
 
     // ---- preloads ---------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Opens the configured preload bundles. While it runs a requested restart waits (<see cref="AppEntry.preloading"/>);
+    /// the callback is skipped when a restart is pending at the end.
+    /// </summary>
     public void PreloadAbsAsync(LoadDelegate? callback)
     {
         AppEntry.preloading = true;
-        // The start-up preload arrives with the preloading module; until then there is nothing to wait for.
-        AppEntry.preloading = false;
-        if (!AppEntry.Restart) callback?.Invoke(null);
+        var module = ResModule.Find();
+        if (module is null)
+        {
+            AppEntry.preloading = false;
+            if (!AppEntry.Restart) callback?.Invoke(null);
+            return;
+        }
+        module.PreloadABsAsync((_, obj, _) =>
+        {
+            AppEntry.preloading = false;
+            if (!AppEntry.Restart) callback?.Invoke(obj);
+        });
     }
 
     public void ReleasePreloadAbs() => ResModule.Find()?.ReleasePreloadABs();

@@ -34,6 +34,20 @@ public sealed class DemoRunTests : IDisposable
     }
 
     [Fact]
+    public void TheBundleThatIsOnlyOnTheContentServerArrivesLazily()
+    {
+        // The demo quits once the texture is shown; the frame bound only ends a run whose download never came.
+        var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_ON_REMOTE"] = "1" };
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--frames", "200000", "--data", _data);
+        Assert.True(code == 0, output);
+        Assert.Contains("development content server for ", output);
+        Assert.Contains("demo: remote texture 64x64 arrived from the content server", output);
+        // Packed for the content server only, fetched into the data directory.
+        Assert.Empty(Directory.EnumerateFiles(Path.Combine(_data, "package-cache", "package"), "remote.bytes", SearchOption.AllDirectories));
+        Assert.Single(Directory.EnumerateFiles(Path.Combine(_data, "Bundles"), "remote.bytes", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void ARestartInTheMiddleStartsTheScriptsAgain()
     {
         var env = new Dictionary<string, string> { ["QEL_DEMO_RESTART"] = "1" };

@@ -44,6 +44,12 @@ static class LuaStateTestExtensions
         return lua.GetGlobal("__probe") is true;
     }
 
+    public static object? DoStringReturnsValue(this LuaState lua, string code)
+    {
+        lua.DoString("__probe = (function() " + code + " end)()", "probe");
+        return lua.GetGlobal("__probe");
+    }
+
     public static string? DoStringReturnsText(this LuaState lua, string code)
     {
         lua.DoString("__probe = (function() " + code + " end)()", "probe");
