@@ -31,6 +31,8 @@ public class SendTimeoutTests
         sc.Clock = clock;
         client.ConnectTo(server.Port);
         sc.SendTimeout = 3000; // applies to the live connection at once
+        // The connect thread may still be leaving its wait on the clock; the waiter counted below must be the write's.
+        Net.Until(() => clock.Waiters == 0, "the connect thread off the test clock");
 
         sc.Send(1, big);
         clock.WaitForWaiters(1);
