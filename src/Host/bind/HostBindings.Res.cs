@@ -17,7 +17,7 @@ public static partial class HostBindings
         "AnimationClip" => typeof(AnimationClip),
         "Shader" => typeof(Shader),
         "Font" => typeof(Font),
-        "SpriteAtlas" => typeof(SpriteAtlas),
+        "SpriteAtlas" => typeof(Qel.Engine.SpriteAtlas),
         "GameObject" or "Template" or "TemplateAsset" => typeof(TemplateAsset),
         _ => typeof(object),
     };

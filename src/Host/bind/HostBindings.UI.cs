@@ -97,7 +97,7 @@ public static partial class HostBindings
             .Equality()));
 
         list.Add(LuaClass.Define<Atlas>("UI.Atlas", c => c
-            .Static("FromBundle", (SpriteAtlas a) => AtlasFromBundle.Create(a))
+            .Static("FromBundle", (Qel.Engine.SpriteAtlas a) => AtlasFromBundle.Create(a))
             .Property("name", a => a.Name)
             .Method("Has", (Atlas a, string name) => a.GetSprite(name) is not null)));
 

@@ -54,6 +54,24 @@ public class AssetPtr : Component, IDisposable
 
     public static void UnCache(AbstractLoader? loader) => loader?.Release();
 
+    /// <summary>Whether this very loader has a reference on the object's handle.</summary>
+    internal static bool Holds(SceneObject go, AbstractLoader loader) =>
+        go.GetComponent<AssetPtr>() is { disposed: false } ptr && ptr._id != 0
+        && _staticLoaders.TryGetValue(ptr._id, out var held) && held.TryGetValue(loader.UID, out var same) && same == loader;
+
+    /// <summary>
+    /// Gives back the object's reference on one loader before the object goes, for a component that replaces the
+    /// asset it showed. Nothing when the handle does not hold that very loader.
+    /// </summary>
+    internal static bool Drop(SceneObject go, AbstractLoader loader)
+    {
+        if (!Holds(go, loader)) return false;
+        var ptr = go.GetComponent<AssetPtr>()!;
+        _staticLoaders[ptr._id].Remove(loader.UID);
+        loader.Release();
+        return true;
+    }
+
     /// <summary>Loaders this handle holds (tests).</summary>
     internal int HeldCount => _staticLoaders.TryGetValue(ID, out var held) ? held.Count : 0;
 
