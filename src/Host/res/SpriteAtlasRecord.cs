@@ -1,5 +1,9 @@
 using Qel.Engine;
 
+// In the host's namespace rather than the global one: a global type of this name would take the place of the
+// engine's atlas asset in every assembly that imports the engine's namespace.
+namespace qel;
+
 /// <summary>
 /// One sprite sheet of a <see cref="MulSpriteAtlas"/>: its sprites and the materials sprite renderers draw them with.
 /// Not the bundle's atlas asset (<see cref="Qel.Engine.SpriteAtlas"/>); a sheet can be made from one of those.
