@@ -34,3 +34,9 @@ public sealed class EventDelegate
         }
     }
 }
+
+/// <summary>An event list scripts can hold on to: it crosses into Lua as an object, not as a copied sequence.</summary>
+public sealed class EventDelegateList : List<EventDelegate>
+{
+    public void Execute() => EventDelegate.Execute(this);
+}
