@@ -43,7 +43,7 @@ public static partial class HostBindings
             .StaticProperty("IsArabic", () => QELDef.IsArabic)));
 
     static void AddQELUtils(LuaRegistrationList list) =>
-        list.Add(LuaClass.DefineStatic("qel.QELUtils", typeof(QELUtils), c => c
+        list.Add(LuaClass.DefineStatic("qel.QELUtils", typeof(QELUtils), c => QELUtilsSceneMembers(c)
             .Static("RunPlatform", () => (int)QELUtils.RunPlatform())
             .Static("IsDebug", () => QELUtils.IsDebug())
             .Static("IsTest", () => QELUtils.IsTest())

@@ -23,6 +23,7 @@ public static partial class HostBindings
         AddNet(list);
         AddUI(list);
         AddDownload(list);
+        AddUtil(list);
         return list;
     }
 
@@ -33,4 +34,5 @@ public static partial class HostBindings
     static partial void AddNet(LuaRegistrationList list);
     static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
+    static partial void AddUtil(LuaRegistrationList list);
 }

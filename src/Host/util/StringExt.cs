@@ -35,7 +35,7 @@ public static class StringExt
 }
 
 /// <summary>Conversions for texts from scripts and files: 0 for null or empty text, an error for any other non-number.</summary>
-public static class CommonExtensions
+public static partial class CommonExtensions
 {
     public static byte ToByte(string? text) => string.IsNullOrEmpty(text) ? (byte)0 : byte.Parse(text, CultureInfo.InvariantCulture);
     public static int ToInt32(string? text) => string.IsNullOrEmpty(text) ? 0 : int.Parse(text, CultureInfo.InvariantCulture);
