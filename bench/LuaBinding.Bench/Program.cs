@@ -76,6 +76,7 @@ Ratio("A registered host function (ours)", "A pure Lua function");
 Ratio("A registered host function (ours)", "A raw KeraLua delegate C function");
 Ratio("A NLua RegisterFunction (reflection)", "A registered host function (ours)");
 Ratio("B host delegate from a Lua function (ours)", "B pure Lua loop calling the Lua function");
+Ratio("B host delegate without a result (ours)", "B pure Lua loop calling the Lua function");
 Ratio("B host delegate from a Lua function (ours)", "B raw KeraLua pcall");
 Ratio("B NLua LuaFunction.Call", "B host delegate from a Lua function (ours)");
 
