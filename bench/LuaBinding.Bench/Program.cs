@@ -7,7 +7,7 @@ using K = KeraLua;
 // median is kept; allocation is the managed bytes this thread allocated during the timed loop, per call.
 //
 // A: a Lua loop calling a host function (two numbers in, one number out).
-// B: a host loop calling a Lua function (one number in, one out).
+// B: a host loop calling a Lua function (one number in, one out; and once as an Action, result dropped).
 
 const int LuaCalls = 5_000_000;
 const int HostCalls = 2_000_000;
@@ -19,6 +19,7 @@ using var ours = new LuaState();
 ours.Register(LuaClass.DefineStatic("bench.Math", typeof(BenchMath), c => c.Static("Add", (double a, double b) => a + b)));
 ours.DoString("function cb(x) return x + 1 end");
 var oursCb = ours.GetFunction<Func<double, double>>("cb")!;
+var oursAction = ours.GetFunction<Action<double>>("cb")!;
 
 using var kera = new K.Lua();
 K.LuaFunction keraAdd = KeraAdd;
@@ -46,6 +47,7 @@ for (int r = 0; r < Repeats; r++)
 
     Measure("B pure Lua loop calling the Lua function", HostCalls, () => { ours.DoBytes(pureCbLoop, "=purecb", 1); Qel.Lua.Native.LuaApi.lua_settop(ours.Handle, 0); });
     Measure("B host delegate from a Lua function (ours)", HostCalls, () => { double x = 0; for (int i = 0; i < HostCalls; i++) x = oursCb(i); });
+    Measure("B host delegate without a result (ours)", HostCalls, () => { for (int i = 0; i < HostCalls; i++) oursAction(i); });
     Measure("B raw KeraLua pcall", HostCalls, () =>
     {
         double x = 0;
@@ -74,6 +76,7 @@ Ratio("A registered host function (ours)", "A pure Lua function");
 Ratio("A registered host function (ours)", "A raw KeraLua delegate C function");
 Ratio("A NLua RegisterFunction (reflection)", "A registered host function (ours)");
 Ratio("B host delegate from a Lua function (ours)", "B pure Lua loop calling the Lua function");
+Ratio("B host delegate without a result (ours)", "B pure Lua loop calling the Lua function");
 Ratio("B host delegate from a Lua function (ours)", "B raw KeraLua pcall");
 Ratio("B NLua LuaFunction.Call", "B host delegate from a Lua function (ours)");
 

@@ -24,7 +24,14 @@ public sealed partial class SocketConnection
             bool pending;
             try
             {
-                args.SetBuffer(link.Target, link.Offset, link.Target.Length - link.Offset);
+                // The staging buffer is always empty here. A payload rest at least its size goes straight into the
+                // message; anything smaller is read through it, with whatever follows on the wire.
+                int rest = link.Target.Length - link.Offset;
+                link.ReadingDirect = link.State == HSMessageState.Data && rest >= SocketLink.StagingSize;
+                if (link.ReadingDirect)
+                    args.SetBuffer(link.Target, link.Offset, rest);
+                else
+                    args.SetBuffer(link.Staging, 0, SocketLink.StagingSize);
                 pending = link.Socket.ReceiveAsync(args);
             }
             catch (Exception e)
@@ -59,8 +66,29 @@ public sealed partial class SocketConnection
             return false;
         }
 
-        link.Offset += count;
-        return link.Offset < link.Target.Length || ReadNextState(link);
+        if (link.ReadingDirect)
+        {
+            link.Offset += count;
+            return link.Offset < link.Target.Length || ReadNextState(link);
+        }
+        return ConsumeStaged(link, count);
+    }
+
+    /// <summary>Feeds the <paramref name="count"/> bytes just read into the staging buffer through the receive state
+    /// machine; false when the receive loop ends.</summary>
+    bool ConsumeStaged(SocketLink link, int count)
+    {
+        int position = 0;
+        while (position < count)
+        {
+            int n = Math.Min(count - position, link.Target.Length - link.Offset);
+            link.Staging.AsSpan(position, n).CopyTo(link.Target.AsSpan(link.Offset));
+            position += n;
+            link.Offset += n;
+            if (link.Offset == link.Target.Length && !ReadNextState(link))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

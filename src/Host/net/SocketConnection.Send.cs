@@ -34,8 +34,11 @@ public sealed partial class SocketConnection
         {
             while (!_disposed)
             {
+                // Reset before looking at the queue: a Send after this point sets the event again, and one before it
+                // has already enqueued what TryWriteNext will see.
+                _sendWake.Reset();
                 if (!TryWriteNext())
-                    _sendWake.WaitOne(SendThreadWaitMs);
+                    _sendWake.Wait(SendThreadWaitMs);
             }
         }
         catch (Exception e)

@@ -47,7 +47,10 @@ public sealed partial class SocketConnection
 
     readonly ConcurrentQueue<SendData> _sendQueue = new();
     readonly ConcurrentQueue<HSEvent> _events = new();
-    readonly AutoResetEvent _sendWake = new(false);
+    // Wakes the send thread. A slim event: setting it costs no system call while the send thread is busy, and the
+    // send thread spins briefly before it blocks, so a message queued right after the previous write needs no
+    // kernel wake-up at all.
+    readonly ManualResetEventSlim _sendWake = new(false);
     volatile bool _pauseSending;
     volatile bool _disposed;
     bool _isInitialize;

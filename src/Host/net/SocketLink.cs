@@ -40,6 +40,16 @@ internal sealed class SocketLink
     internal byte[] Target;
     internal int Offset;
 
+    /// <summary>
+    /// Reads land here unless the rest of a large payload is read straight into the message: one read then brings a
+    /// whole small frame (or several) instead of one read each for the size, the type and the payload.
+    /// </summary>
+    internal readonly byte[] Staging = new byte[StagingSize];
+    internal const int StagingSize = 8192;
+
+    /// <summary>True while the outstanding read fills <see cref="Target"/> itself rather than <see cref="Staging"/>.</summary>
+    internal bool ReadingDirect;
+
     internal SocketLink(Socket socket, int epoch)
     {
         Socket = socket;
