@@ -106,6 +106,12 @@ public static partial class HostBindings
             .Static("System", (int size) => SystemFonts.Get(size))
             .Property("name", f => f.Name)));
 
+        // Delegate constructors for the widgets' callbacks: fn, or fn with a self table passed first.
+        list.Add(LuaClass.Delegate<Action<Button>>("UI.ClickDelegate"));
+        list.Add(LuaClass.Delegate<Action<float>>("UI.ValueDelegate"));
+        list.Add(LuaClass.Delegate<Action<SceneObject, int, int>>("UI.InitializeItemDelegate"));
+        list.Add(LuaClass.Delegate<Action>("UI.CompleteDelegate"));
+
         list.Add(LuaClass.DefineStatic("UI.Tween", typeof(Tween), c => c
             .Static("LocalMoveTo", (Transform t, float x, float y, float z, float d) => (Tween)t.LocalMoveTo(new Vector3(x, y, z), d))
             .Static("ScaleTo", (Transform t, float s, float d) => (Tween)t.ScaleTo(s, d))

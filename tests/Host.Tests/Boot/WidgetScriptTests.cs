@@ -30,7 +30,10 @@ public class WidgetScriptTests
             local b = label("b", 0, "press me")
             b.raycastTarget = true
             local button = b.sceneObject:AddComponent("Button")
-            button:OnClick(function() Engine.Settings.SetInt("clicks", Engine.Settings.GetInt("clicks", 0) + 1) end)
+            local counter = { key = "clicks" }
+            button:OnClick(UI.ClickDelegate(function(self, b)
+              Engine.Settings.SetInt(self.key, Engine.Settings.GetInt(self.key, 0) + 1)
+            end, counter))
             qel.Coroutines.WaitForFrame(2, function()
               Engine.Settings.SetInt("drawcalls", panel.drawCallCount)
               Engine.Input.QueueTouchDown(0, 640, 360)
