@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Qel.Engine;
+using Qel.Engine.UI;
 
 namespace qel;
 
@@ -27,19 +28,21 @@ public sealed class Core : Component
 
     int loadingID_;
     int loadingMusicID_;
-    object? loadingUIRoot_;
-    object? loading3DUIRoot_;
+    WidgetRoot? loadingUIRoot_;
+    WidgetRoot? loading3DUIRoot_;
 
     /// <summary>The UI root of the object tagged "LPanel"; searched again while none exists.</summary>
-    public object? loadingUIRoot => loadingUIRoot_ ??= FindTagged("LPanel");
+    public WidgetRoot? loadingUIRoot => loadingUIRoot_ = Alive(loadingUIRoot_) ?? FindTagged("LPanel");
 
     /// <summary>The UI root of the object tagged "LPanel3D".</summary>
-    public object? loading3DUIRoot => loading3DUIRoot_ ??= FindTagged("LPanel3D");
+    public WidgetRoot? loading3DUIRoot => loading3DUIRoot_ = Alive(loading3DUIRoot_) ?? FindTagged("LPanel3D");
+
+    static WidgetRoot? Alive(WidgetRoot? r) => r is not null && EngineObject.IsAlive(r) ? r : null;
 
     /// <summary>The result of the last configuration load (for diagnostics and tests).</summary>
     internal ConfigLoadResult? LastConfigLoad { get; private set; }
 
-    object? FindTagged(string tag) => Engine.Scene.FindWithTag(tag);
+    WidgetRoot? FindTagged(string tag) => Engine.Scene.FindWithTag(tag, includeInactive: true)?.GetComponent<WidgetRoot>();
 
     public void Reset()
     {
