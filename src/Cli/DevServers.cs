@@ -56,7 +56,7 @@ internal sealed class DevServers : IDisposable
 
     void ServeContent(string root)
     {
-        if (ContentServerFactory?.Invoke(root) is { } started)
+        if (ContentServerFactory?.Invoke(root, 0) is { } started)
         {
             _running.Add(started.Server);
             ContentUrl = $"http://127.0.0.1:{started.Port}/";
@@ -75,8 +75,8 @@ internal sealed class DevServers : IDisposable
         if (servers.ContentUrl is { } url) EngineConfig.CdnUrlOverride = url;
     }
 
-    /// <summary>Starts a static file server for a folder: (server, port); null when none is built in.</summary>
-    public static Func<string, (IDisposable Server, int Port)?>? ContentServerFactory { get; set; }
+    /// <summary>Starts a static file server for a folder on a port (0: any free one): (server, port); null when none is built in.</summary>
+    public static Func<string, int, (IDisposable Server, int Port)?>? ContentServerFactory { get; set; }
 
     public static DevGameServerMode ParseMode(string mode) => mode.ToLowerInvariant() switch
     {

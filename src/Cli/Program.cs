@@ -7,9 +7,9 @@ public static class Program
     public static int Main(string[] args)
     {
         // The development content server for qel serve and for games whose configuration asks for one.
-        DevServers.ContentServerFactory = root =>
+        DevServers.ContentServerFactory = (root, port) =>
         {
-            var server = qel.Dev.DevContentServer.Start(root);
+            var server = qel.Dev.DevContentServer.Start(root, port);
             return (server, server.Port);
         };
         return BuildCommandLine().Parse(args).Invoke();

@@ -35,7 +35,7 @@ internal static class ServeCommand
             if (dir is not null)
             {
                 if (!dir.Exists) { Console.Error.WriteLine($"qel serve: folder '{dir.FullName}' does not exist"); return 1; }
-                if (DevServers.ContentServerFactory?.Invoke(dir.FullName) is not { } content)
+                if (DevServers.ContentServerFactory?.Invoke(dir.FullName, port) is not { } content)
                 {
                     Console.Error.WriteLine("qel serve: this build has no content server");
                     return 1;
@@ -58,6 +58,12 @@ internal static class ServeCommand
         {
             Console.Error.WriteLine("qel serve: " + e.Message);
             return 2;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // A port given on the command line may already be taken.
+            Console.Error.WriteLine("qel serve: " + e.Message);
+            return 1;
         }
         finally
         {
