@@ -124,6 +124,20 @@ public static unsafe class LuaStack
     public static bool OptBoolean(IntPtr L, int arg, bool def) => lua_isnoneornil(L, arg) ? def : lua_toboolean(L, arg) != 0;
 
     // ---- tables ----
+    /// <summary>
+    /// Why the value at <paramref name="idx"/> cannot be a table key ("table index is nil", "table index is NaN",
+    /// as the VM words it), or null when it can. A raw set with such a key raises, and a raise must never unwind
+    /// a managed frame, so host code checks keys it did not make itself before setting them.
+    /// </summary>
+    public static string? KeyProblem(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return "table index is nil";
+        if (t == LUA_TNUMBER && lua_isinteger(L, idx) == 0 && double.IsNaN(lua_tonumberx(L, idx, IntPtr.Zero)))
+            return "table index is NaN";
+        return null;
+    }
+
     /// <summary>t[name] = value on top (raw); t is at <paramref name="table"/>.</summary>
     public static void SetField(IntPtr L, int table, ReadOnlySpan<byte> name)
     {

@@ -199,7 +199,16 @@ internal sealed class ReflectedType
         var m = key == null ? null : Find(key);
         if (m is not Variable v || (!v.IsStatic && !instance))
         {
-            if (!instance) { lua_settop(L, 3); lua_rawset(L, 1); return 0; } // scripts may add fields to a class table
+            if (!instance)
+            {
+                // Scripts may add fields to a class table. The raw set raises on a nil or NaN key (and is undefined on
+                // anything but a table, which a direct call of the metamethod can pass), so both are checked first.
+                if (lua_type(L, 1) != LUA_TTABLE) return LuaErrors.TypeError(L, 1, "table");
+                if (LuaStack.KeyProblem(L, 2) is { } bad) return LuaErrors.Error(L, bad);
+                lua_settop(L, 3);
+                lua_rawset(L, 1);
+                return 0;
+            }
             return LuaErrors.Error(L, $"attempt to set unknown member {ScriptName}.{key}");
         }
         if (v.Setter == null) return LuaErrors.Error(L, $"variable {ScriptName}.{key} is read-only");

@@ -27,6 +27,19 @@ public class ReflectionTests
         Assert.Equal("test.lua:1: invalid arguments to ctor method: Plain.New", LuaAssert.ErrorOf(s, "Plain.New('x')"));
     }
 
+    // A bad key or target must come back as the host's own error (with the caller's position). Without the
+    // checks the raw set raises from inside the host function, and the VM's text carries no position.
+    [Theory]
+    [InlineData("Plain[nil] = 1", "test.lua:1: table index is nil")]
+    [InlineData("Plain[0/0] = 1", "test.lua:1: table index is NaN")]
+    [InlineData("getmetatable(Plain).__newindex(5, 'k', 1)", "test.lua:1: bad argument #1 to '__newindex' (table expected, got number)")]
+    public void NewFieldsOnAClassTableAreCheckedBeforeTheRawSet(string code, string expected)
+    {
+        using var s = TestBindings.NewState();
+        Assert.Equal(expected, LuaAssert.ErrorOf(s, code));
+        LuaAssert.Run(s, "Plain.Extra = 4 assert(rawget(Plain, 'Extra') == 4 and Plain.Extra == 4)");
+    }
+
     [Fact]
     public void ObjectsOfUnregisteredTypesGetReflectedMetatables()
     {
