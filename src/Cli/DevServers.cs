@@ -37,7 +37,19 @@ internal sealed class DevServers : IDisposable
         try { dev = JsonNode.Parse(File.ReadAllText(path))?["dev_servers"]; }
         catch (System.Text.Json.JsonException) { return servers; } // the host reports an unusable configuration itself
         if (dev is not JsonObject obj) return servers;
+        try { servers.Start(obj, gameDir); }
+        catch
+        {
+            // What did start before the failing entry goes down with it.
+            servers.Dispose();
+            throw;
+        }
+        return servers;
+    }
 
+    void Start(JsonObject obj, string gameDir)
+    {
+        var servers = this;
         if (obj["game"]?.GetValue<string>() is { } mode)
         {
             var server = DevGameServer.Start(ParseMode(mode));
@@ -51,7 +63,6 @@ internal sealed class DevServers : IDisposable
         {
             servers.ServeContent(Path.GetFullPath(Path.Combine(gameDir, folder)));
         }
-        return servers;
     }
 
     void ServeContent(string root)

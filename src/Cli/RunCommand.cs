@@ -73,7 +73,15 @@ internal static class RunCommand
             // Headless runs have nothing to show, so they step on a fixed clock as fast as they can.
             Clock = windowless ? new FixedClock() : null,
         });
-        using var devServers = DevServers.StartFor(gameDir.FullName);
+        DevServers started;
+        try { started = DevServers.StartFor(gameDir.FullName); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        {
+            // A mistyped "dev_servers" entry is a failed start like any other, not a crash of the command.
+            Console.Error.WriteLine($"qel run: the development servers of config.json did not start: {e.Message}");
+            return ExitStartFailed;
+        }
+        using var devServers = started;
         if (devServers.ContentUrl is { } cdn) qel.EngineConfig.CdnUrlOverride = cdn;
         try
         {

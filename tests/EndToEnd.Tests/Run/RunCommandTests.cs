@@ -98,6 +98,25 @@ public sealed class RunCommandTests : IDisposable
         finally { RunCommand.Boot = saved; }
     }
 
+    [Theory]
+    [InlineData("{\"dev_servers\": {\"game\": \"nope\"}}", "unknown game server mode 'nope'")]
+    [InlineData("{\"dev_servers\": {\"game\": 5}}", "did not start")]
+    public void A_mistyped_development_server_entry_is_a_failed_start(string config, string message)
+    {
+        File.WriteAllText(Path.Combine(Game, "config.json"), config);
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            int code = RunCommand.Execute(new DirectoryInfo(Game), new DirectoryInfo(Data), headless: true, frames: 1, screenshot: null);
+            Assert.Equal(RunCommand.ExitStartFailed, code);
+        }
+        finally { Console.SetError(saved); }
+        Assert.Contains("qel run: ", err.ToString());
+        Assert.Contains(message, err.ToString());
+    }
+
     private static bool Near(Color a, Color b) =>
         Math.Abs(a.R - b.R) <= 8 && Math.Abs(a.G - b.G) <= 8 && Math.Abs(a.B - b.B) <= 8;
 
