@@ -12,21 +12,29 @@ public static class TemplateInstances
     {
         var scene = parent?.Scene ?? GameEngine.Current?.Scene ?? throw new InvalidOperationException("no engine is running");
         var held = new List<AbstractLoader>();
-        var top = template.Instantiate(scene, parent?.Transform, reference =>
+        SceneObject? top = null;
+        try
         {
-            var loader = AssetBundleLoader.Loader(reference.Bundle, LoaderMode.Sync);
-            if (loader is null) return null;
-            loader.Start();
-            held.Add(loader);
-            if (!loader.IsSuccess) return null;
-            return (loader.ResultObject as IBundle)?.LoadAsset(reference.Asset, HostBindings.ResType(reference.Type));
-        });
-        foreach (var loader in held)
-        {
-            // The instance takes a reference of its own; ours goes back at once, so each acquisition has one release.
-            if (loader.IsSuccess) AssetPtr.Cache(top, loader);
-            loader.Release();
+            top = template.Instantiate(scene, parent?.Transform, reference =>
+            {
+                var loader = AssetBundleLoader.Loader(reference.Bundle, LoaderMode.Sync);
+                if (loader is null) return null;
+                loader.Start();
+                held.Add(loader);
+                if (!loader.IsSuccess) return null;
+                return (loader.ResultObject as IBundle)?.LoadAsset(reference.Asset, HostBindings.ResType(reference.Type));
+            });
+            return top;
         }
-        return top;
+        finally
+        {
+            foreach (var loader in held)
+            {
+                // The instance takes a reference of its own; ours goes back at once (also when building failed),
+                // so each acquisition has exactly one release.
+                if (top is not null && loader.IsSuccess) AssetPtr.Cache(top, loader);
+                loader.Release();
+            }
+        }
     }
 }
