@@ -408,6 +408,8 @@ internal sealed unsafe class CaptureEvaluator
             if (IsNamedGroup(child))
             {
                 PushConst(child.K);
+                // A group may be named by any value; a nil or NaN name would make the raw set raise here.
+                if (LuaStack.KeyProblem(L, -1) is { } bad) throw Error(bad);
                 int n = PushNested(ref k, true);
                 KeepFirst(n);
                 lua_rawset(L, t);

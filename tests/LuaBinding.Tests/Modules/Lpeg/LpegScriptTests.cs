@@ -25,6 +25,18 @@ public class LpegScriptTests
             """, "=preload");
     }
 
+    // A NaN group name inside a table capture is the script's error, raised by the host after its frame returned
+    // (so it carries the caller's position; raised from inside the evaluator it would be the VM's bare text).
+    [Fact]
+    public void ANaNGroupNameInATableCaptureIsAScriptError()
+    {
+        using var state = new LuaState();
+        state.OpenModule("lpeg", Qel.Lua.Modules.Lpeg.Lpeg.Open, setGlobal: true);
+        Assert.Equal("test.lua:1: table index is NaN",
+            Fixtures.LuaAssert.ErrorOf(state, "lpeg.match(lpeg.Ct(lpeg.Cg(lpeg.C'a', 0/0)), 'a')"));
+        Fixtures.LuaAssert.Run(state, "assert(lpeg.match(lpeg.Ct(lpeg.Cg(lpeg.C'a', 1.5) * lpeg.C'b'), 'ab')[1.5] == 'a')");
+    }
+
     [Fact]
     public void PatternsAreCollectedWithTheirState()
     {
