@@ -354,6 +354,7 @@ internal static unsafe class SprotoCodec
             {
                 LuaStack.PushString(L, st.Fields[0].Name);
                 if (lua_rawget(L, e) == LUA_TNIL) throw new SprotoException($"Can't find map key in [{st.Name}]");
+                CheckKey(L, st);
                 LuaStack.PushString(L, st.Fields[1].Name);
                 lua_rawget(L, e);
                 lua_rawset(L, arr);
@@ -363,12 +364,22 @@ internal static unsafe class SprotoCodec
             {
                 LuaStack.PushString(L, f.Key.Name);
                 if (lua_rawget(L, e) == LUA_TNIL) throw new SprotoException($"Can't find main index (tag={f.KeyTag}) in [{st.Name}]");
+                CheckKey(L, st);
                 lua_pushvalue(L, e);
                 lua_rawset(L, arr);
                 lua_settop(L, e - 1);
             }
             else lua_rawseti(L, arr, ++index);
         }
+    }
+
+    /// <summary>
+    /// A key read from the wire (a double key may be NaN) is checked before the raw set, which would raise from
+    /// inside this frame.
+    /// </summary>
+    static void CheckKey(IntPtr L, SprotoType st)
+    {
+        if (LuaStack.KeyProblem(L, -1) is { } bad) throw new SprotoException($"Invalid key in [{st.Name}]: {bad}");
     }
 
     /// <summary>A table of every field's zero value (arrays empty; nested structs are left out).</summary>

@@ -85,6 +85,23 @@ public class SprotoCoreTests
             """);
     }
 
+    // Keys come from the wire, and a double key can be NaN: the decoder reports it as its own error (with the
+    // caller's position) instead of letting the raw set raise from inside the host function.
+    [Fact]
+    public void ANaNKeyFromTheWireIsADecodeError()
+    {
+        using var lua = new LuaModuleState(("sproto.core", SprotoCoreModule.Open)).Bytes("schema", SprotoTestSchema.DoubleKeyBundle());
+        lua.Run(Prelude + """
+            local ok = core.encode(T"ByX", { a = { { x = 1.5, n = 7 } } })
+            assert(core.decode(T"ByX", ok).a[1.5].n == 7 and core.decode(T"ByMap", ok).a[1.5] == 7)
+            local nan = core.encode(T"ByX", { a = { { x = 0/0, n = 7 } } })
+            for _, name in ipairs { "ByX", "ByMap" } do
+              local good, err = pcall(core.decode, T(name), nan)
+              assert(not good and err == "Invalid key in [Pt]: table index is NaN", name .. ": " .. tostring(err))
+            end
+            """);
+    }
+
     [Fact]
     public void PackingMatchesThePublishedExamplesAndRoundTrips()
     {

@@ -109,5 +109,20 @@ internal static class SprotoTestSchema
         return Struct((0, types), (1, protocols));
     }
 
+    /// <summary>
+    /// .Pt { x 0 : double  n 1 : integer }  .ByX { a 0 : *Pt(x) }  .ByMap { a 0 : *Pt() }: keys of type double,
+    /// which the wire can carry as NaN (both arrays have the same wire form).
+    /// </summary>
+    public static byte[] DoubleKeyBundle()
+    {
+        var types = new List<byte[]>
+        {
+            Type("Pt", Builtin("x", 0, Double), Builtin("n", 1, Integer)),
+            Type("ByX", OfType("a", 0, 0, array: true, key: 0)),
+            Type("ByMap", OfType("a", 0, 0, array: true, map: true)),
+        };
+        return Struct((0, types));
+    }
+
     public static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", "").Replace("\n", ""));
 }
