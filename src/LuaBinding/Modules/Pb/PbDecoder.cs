@@ -196,6 +196,9 @@ internal static unsafe class PbDecoder
             else if (!PbValues.PushDefault(L, s, vf, names)) lua_pushboolean(L, 0);
             lua_replace(L, top + 2);
         }
+        // The key's type comes from the loaded schema: a double key can arrive as NaN, and a message key (never
+        // valid, yet loadable) is nil when missing. Either would make the raw set raise from inside this frame.
+        if (LuaStack.KeyProblem(L, top + 1) is { } bad) throw new PbException($"invalid key for map field '{f.Name}': {bad}");
         lua_rawset(L, map);
         lua_settop(L, map - 1);
     }

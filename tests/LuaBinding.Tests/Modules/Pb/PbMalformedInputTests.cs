@@ -1,4 +1,6 @@
 using Qel.Lua.Modules.Pb;
+using static Google.Protobuf.Reflection.FieldDescriptorProto.Types;
+using Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Qel.Lua.Tests.Modules.Pb;
 
@@ -37,6 +39,33 @@ public class PbMalformedInputTests
             end
             -- unknown fields of every wire type are skipped
             same(pb.decode("test.Inner", pb.fromhex("F8 01 05 F9 01 00 00 00 00 00 00 00 00 FA 01 01 61 FD 01 00 00 00 00 08 03")), { id = 3, name = "" })
+            """);
+    }
+
+    // Map keys whose type cannot key a table (a double decoded as NaN; a message key, loadable from a hand-made
+    // descriptor, missing from its entry) are the decoder's own error, not a raise from inside the host function.
+    [Fact]
+    public void MapKeysThatCannotKeyATableAreADecodeError()
+    {
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "odd.proto", Package = "odd", Syntax = "proto3" };
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "M" };
+        m.NestedType.Add(TestSchema.MapEntry("ByXEntry", TestSchema.Field("key", 1, Type.Double), TestSchema.Field("value", 2, Type.Int32)));
+        m.NestedType.Add(TestSchema.MapEntry("ByMsgEntry", TestSchema.Field("key", 1, Type.Message, typeName: ".odd.M"), TestSchema.Field("value", 2, Type.Int32)));
+        m.Field.Add(TestSchema.Field("by_x", 1, Type.Message, Label.Repeated, ".odd.M.ByXEntry"));
+        m.Field.Add(TestSchema.Field("by_msg", 2, Type.Message, Label.Repeated, ".odd.M.ByMsgEntry"));
+        file.MessageType.Add(m);
+        using var lua = new LuaModuleState(("pb", PbModule.Open)).Bytes("schema", TestSchema.Set(file));
+        lua.Run(PbRoundTripTests.Prelude + """
+            assert(pb.load(schema))
+            assert(pb.decode("odd.M", pb.fromhex("0A 0B 09 00 00 00 00 00 00 F8 3F 10 07")).by_x[1.5] == 7)
+            local cases = {
+              { "0A 0B 09 00 00 00 00 00 00 F8 7F 10 07", "invalid key for map field 'by_x': table index is NaN" },
+              { "12 02 10 07",                             "invalid key for map field 'by_msg': table index is nil" },
+            }
+            for _, c in ipairs(cases) do
+              local ok, err = pcall(pb.decode, "odd.M", pb.fromhex(c[1]))
+              assert(not ok and err == c[2], c[1] .. " -> " .. tostring(err))
+            end
             """);
     }
 

@@ -23,7 +23,7 @@ internal static class TestSchema
         return f;
     }
 
-    static DescriptorProto MapEntry(string name, FieldDescriptorProto key, FieldDescriptorProto value)
+    public static DescriptorProto MapEntry(string name, FieldDescriptorProto key, FieldDescriptorProto value)
     {
         var m = new DescriptorProto { Name = name, Options = new MessageOptions { MapEntry = true } };
         m.Field.Add(key);
