@@ -121,6 +121,14 @@ cases {
       assert(r[1] == s and e == nil)
       c:close() s:close()
     end },
+  { "select over many sockets keeps every one (each sits on the Lua stack meanwhile)", function()
+      local list = {}
+      for i = 1, 300 do list[i] = assert(socket.udp4()) end
+      local r, w, e = socket.select(list, list, 0)
+      assert(e == nil and #w == 300 and w[list[300]] == 300 and w[300] == list[300], tostring(e) .. " " .. #w)
+      collectgarbage()
+      for i = 1, 300 do list[i]:close() end
+    end },
   { "udp round trip", function()
       local a, b = socket.udp(), socket.udp()
       assert(a:setsockname("127.0.0.1", 0))
