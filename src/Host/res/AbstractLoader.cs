@@ -132,6 +132,22 @@ public abstract partial class AbstractLoader
         foreach (var cb in copy) cb(isSuccess, resultObj);
     }
 
+    /// <summary>
+    /// Runs an asynchronous load as a routine on the resource module's component. Without a live one nothing would
+    /// ever step the load, so it finishes at once as a failure (logged under <paramref name="logTag"/> when given).
+    /// </summary>
+    protected void RunOnResModule(System.Collections.IEnumerator routine, string? logTag = null)
+    {
+        var host = ResModule.Find();
+        if (host is null || !host.SceneObject.ActiveInHierarchy)
+        {
+            if (logTag is not null) QELLog.Error(logTag, "no ResModule to run the load of {0}", Url);
+            OnFinish(null);
+            return;
+        }
+        host.StartRoutine(routine);
+    }
+
     /// <summary>Ends the load; every subclass calls it exactly once per load.</summary>
     protected virtual void OnFinish(object? resultObj)
     {

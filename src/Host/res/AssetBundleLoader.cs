@@ -91,17 +91,7 @@ public partial class AssetBundleLoader : AbstractLoader
 
     // ---- asynchronous -----------------------------------------------------------------------------------------
 
-    protected override void LoadAsync()
-    {
-        var host = ResModule.Find();
-        if (host is null || !host.SceneObject.ActiveInHierarchy)
-        {
-            QELLog.Error("AssetBundleLoader", "no ResModule to run the load of {0}", Url);
-            OnFinish(null);
-            return;
-        }
-        host.StartRoutine(LoadRoutine());
-    }
+    protected override void LoadAsync() => RunOnResModule(LoadRoutine(), "AssetBundleLoader");
 
     IEnumerator LoadRoutine()
     {

@@ -27,16 +27,7 @@ public sealed class AssetBundleManifestLoader : AbstractLoader
         OnFinish(_manifestBundle?.LoadManifest());
     }
 
-    protected override void LoadAsync()
-    {
-        var host = ResModule.Find();
-        if (host is null || !host.SceneObject.ActiveInHierarchy)
-        {
-            OnFinish(null);
-            return;
-        }
-        host.StartRoutine(LoadRoutine());
-    }
+    protected override void LoadAsync() => RunOnResModule(LoadRoutine());
 
     IEnumerator LoadRoutine()
     {

@@ -37,16 +37,7 @@ public sealed class AssetLoader : AbstractLoader
         OnFinish(asset);
     }
 
-    protected override void LoadAsync()
-    {
-        var host = ResModule.Find();
-        if (host is null || !host.SceneObject.ActiveInHierarchy)
-        {
-            OnFinish(null);
-            return;
-        }
-        host.StartRoutine(LoadRoutine());
-    }
+    protected override void LoadAsync() => RunOnResModule(LoadRoutine());
 
     IEnumerator LoadRoutine()
     {
@@ -115,16 +106,7 @@ public sealed class AssetsLoader : AbstractLoader
         OnFinish(result);
     }
 
-    protected override void LoadAsync()
-    {
-        var host = ResModule.Find();
-        if (host is null || !host.SceneObject.ActiveInHierarchy)
-        {
-            OnFinish(null);
-            return;
-        }
-        host.StartRoutine(LoadRoutine());
-    }
+    protected override void LoadAsync() => RunOnResModule(LoadRoutine());
 
     IEnumerator LoadRoutine()
     {
