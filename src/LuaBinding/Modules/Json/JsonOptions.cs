@@ -28,34 +28,25 @@ internal static class JsonOptions
     }
 
     /// <summary>true/false, or the words "on"/"off".</summary>
-    public static bool Bool(IntPtr L, int arg, ref int field, out int err)
-    {
-        err = 0;
-        int t = lua_type(L, arg);
-        if (t <= LUA_TNIL) return true;
-        if (t == LUA_TBOOLEAN) { field = lua_toboolean(L, arg); return true; }
-        string? word = Word(L, arg, out err);
-        if (word == null) return false;
-        if (word == "on") { field = 1; return true; }
-        if (word == "off") { field = 0; return true; }
-        err = LuaErrors.ArgError(L, arg, $"invalid option '{word}'");
-        return false;
-    }
+    public static bool Bool(IntPtr L, int arg, ref int field, out int err) => Switch(L, arg, ref field, out err, allowNull: false);
 
     /// <summary>Like <see cref="Bool"/>, plus "null" (invalid numbers are written as null).</summary>
-    public static bool InvalidNumbers(IntPtr L, int arg, ref int field, out int err)
+    public static bool InvalidNumbers(IntPtr L, int arg, ref int field, out int err) => Switch(L, arg, ref field, out err, allowNull: true);
+
+    // Off and on are 0 and 1 in every switch, so the plain switches and the invalid-number one share this.
+    static bool Switch(IntPtr L, int arg, ref int field, out int err, bool allowNull)
     {
         err = 0;
         int t = lua_type(L, arg);
         if (t <= LUA_TNIL) return true;
-        if (t == LUA_TBOOLEAN) { field = lua_toboolean(L, arg); return true; }
+        if (t == LUA_TBOOLEAN) { field = lua_toboolean(L, arg) != 0 ? JsonConfig.InvalidOn : JsonConfig.InvalidOff; return true; }
         string? word = Word(L, arg, out err);
         if (word == null) return false;
         switch (word)
         {
             case "on": field = JsonConfig.InvalidOn; return true;
             case "off": field = JsonConfig.InvalidOff; return true;
-            case "null": field = JsonConfig.InvalidNull; return true;
+            case "null" when allowNull: field = JsonConfig.InvalidNull; return true;
         }
         err = LuaErrors.ArgError(L, arg, $"invalid option '{word}'");
         return false;
