@@ -22,6 +22,10 @@ public sealed class LuaManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Called when main.lua could not run (missing, a syntax error, an error at its top level); the error
+    /// itself is already logged. The executable ends a run whose game never started.</summary>
+    public static Action? MainScriptFailed { get; set; }
+
     public LuaState? getLuaState() => _state;
     public LuaLooper? getLuaLooper() => _looper;
 
@@ -54,9 +58,10 @@ public sealed class LuaManager : Component
         Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
-        _state!.DoFile("main.lua");
+        bool started = _state!.DoFile("main.lua");
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
+        if (!started) MainScriptFailed?.Invoke();
     }
 
     static double SinceProcessStart()
