@@ -66,10 +66,13 @@ public static class QELException
 
 /// <summary>
 /// Which thread is the main thread (the one that created the host's entry component), and a way to reach it from
-/// any other thread.
+/// any other thread. The host's one record of it: the worker helper asks here, and the Lua state is made for it.
 /// </summary>
 public static class MainThread
 {
+    /// <summary>The main thread's managed id.</summary>
+    public static int Id => _id;
+
     static volatile int _id = Environment.CurrentManagedThreadId;
     static volatile GameEngine? _engine;
 
