@@ -46,6 +46,8 @@ public sealed class LuaManager : Component
         if (_state is not null) ClearLua();
         // Databases opened by scripts stay inside the data directory.
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
+        // An error no protected call catches ends the process: its text goes to the log file first.
+        LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
         var state = new LuaState(new LuaStateOptions { MemoryLimit = MemoryLimitBytes, MainThreadId = MainThread.Id });
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);
@@ -69,6 +71,8 @@ public sealed class LuaManager : Component
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
         bool started = _state!.DoFile("main.lua");
+        // The scripts' crash hook exists now: crashes of earlier runs are reported to it.
+        AppEntry.ReportSavedCrashes();
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
         if (!started) MainScriptFailed?.Invoke();
