@@ -45,7 +45,7 @@ internal static class AssetDecoding
         AssetKind.SpriteAtlas => SpriteAtlas.Decode(e.Name, data),
         AssetKind.Material => Material.Parse(e.Name, data),
         AssetKind.Shader => Shader.Parse(e.Name, System.Text.Encoding.UTF8.GetString(data)),
-        AssetKind.AudioClip => AudioClip.FromWav(e.Name, data),
+        AssetKind.AudioClip => AudioClip.Decode(e.Name, data),
         AssetKind.Text => new TextAsset(e.Name, data),
         AssetKind.Font => Font.FromBytes(e.Name, data),
         AssetKind.Template => TemplateAsset.Decode(e.Name, data),

@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Settings = new SettingsStore(options.DataDirectory);
         Device = new DeviceInfo(Renderer, options.DataDirectory);
         Resources = new PackageResources(options.PackageDirectory, Renderer);
+        Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
         t_current ??= this;
@@ -60,6 +61,9 @@ public sealed class GameEngine : IDisposable
     public DeviceInfo Device { get; }
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
+    public EngineSystems Systems { get; }
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
@@ -196,6 +200,7 @@ public sealed class GameEngine : IDisposable
         life.Frame.RunFrame();
         Routines.RunFramePhase();
         life.LateFrame.RunLateFrame();
+        Systems.RunFrame();
 
         Draw(life);
 
@@ -239,6 +244,7 @@ public sealed class GameEngine : IDisposable
             Time.FixedAccumulator -= step;
             Time.FixedTime += step;
             life.Fixed.RunFixedStep();
+            Systems.RunFixed();
             Routines.RunFixedPhase();
         }
     }
@@ -270,6 +276,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Settings.IsDirty) Settings.Save();
+        Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
         if (t_current == this) t_current = null;
