@@ -14,6 +14,9 @@ public static class ComponentTypes
     {
         s_byName[nameof(QuadSprite)] = typeof(QuadSprite);
         s_byName[nameof(TextLabel)] = typeof(TextLabel);
+        s_byName[nameof(SoundSource)] = typeof(SoundSource);
+        s_byName[nameof(ClipAnimation)] = typeof(ClipAnimation);
+        s_byName[nameof(StateAnimator)] = typeof(StateAnimator);
     }
 
     /// <summary>Registers T under <paramref name="name"/> (default: the class name). A later registration replaces.</summary>
