@@ -54,6 +54,7 @@ internal static class RunCommand
         if (!o.TestScene && !qel.HostBoot.IsGame(gameDir.FullName)) return Fail($"no src/main.lua in {gameDir.FullName}");
 
         var data = o.DataDir?.FullName ?? DefaultDataDirectory(o.TestScene ? "test-scene" : gameDir.Name);
+        if (DataDirectory.Unwritable(data) is { } why) return Fail($"the data directory {data} cannot be written: {why}");
         bool windowless = o.Headless || !Backends.HasDisplay();
         if (!o.Headless && windowless) EngineLog.Warning("no display found: running headless");
 
