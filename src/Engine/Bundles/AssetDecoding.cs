@@ -19,6 +19,7 @@ internal static class AssetDecoding
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.AnimatorGraph => typeof(AnimatorGraph),
+        AssetKind.Scene => typeof(SceneAsset),
         _ => typeof(object),
     };
 
@@ -53,6 +54,7 @@ internal static class AssetDecoding
         AssetKind.AnimationClip => AnimationClip.Parse(e.Name, data),
         AssetKind.Manifest => BundleManifest.Decode(data),
         AssetKind.AnimatorGraph => AnimatorGraph.Parse(e.Name, data),
+        AssetKind.Scene => SceneAsset.Decode(e.Name, data),
         _ => throw new FormatException($"unknown asset type {e.Kind}"),
     };
 

@@ -14,4 +14,5 @@ public enum AssetKind : byte
     AnimationClip = 9,
     Manifest = 10,
     AnimatorGraph = 12,
+    Scene = 13,
 }

@@ -154,11 +154,12 @@ public sealed class ContactSystem : IFixedStepSystem
 
     private static void TryPair(ref ShapeData a, ref ShapeData b, Dictionary<long, PairInfo> into, bool checkX)
     {
+        // The bounds first: in the sweep most candidates fail on y, and that test is the cheapest.
+        if (a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y) return;
+        if (checkX && (a.Max.X < b.Min.X || b.Max.X < a.Min.X)) return;
         if (a.Is2D != b.Is2D) return;
         if (a.Body is null && b.Body is null) return;
         if (ReferenceEquals(a.Object, b.Object) || (a.Body is not null && ReferenceEquals(a.Body, b.Body))) return;
-        if (checkX && (a.Max.X < b.Min.X || b.Max.X < a.Min.X)) return;
-        if (a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y) return;
         if (!a.Is2D && (a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z)) return;
         if (!Overlap(in a, in b)) return;
         bool aFirst = a.Id < b.Id;

@@ -64,6 +64,10 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
     public EngineSystems Systems { get; }
+
+    /// <summary>The loaded scenes, the active one, scene loading.</summary>
+    public SceneSet Scenes => _scenes ??= Systems.Get<SceneSet>();
+    private SceneSet? _scenes;
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
