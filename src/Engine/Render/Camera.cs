@@ -107,9 +107,9 @@ public sealed class Camera : Component
 
     public Matrix4x4 ProjectionMatrix(float aspect)
     {
-        float near = MathF.Max(NearClip, 1e-4f), far = MathF.Max(FarClip, near + 1e-3f);
         if (Orthographic)
-            return Matrix4x4.CreateOrthographic(2 * OrthographicSize * aspect, 2 * OrthographicSize, near, far);
+            return Matrix4x4.CreateOrthographic(2 * OrthographicSize * aspect, 2 * OrthographicSize, NearClip, MathF.Max(FarClip, NearClip + 1e-3f));
+        float near = MathF.Max(NearClip, 1e-4f), far = MathF.Max(FarClip, near + 1e-3f);
         return Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1, 179) * MathF.PI / 180, aspect, near, far);
     }
 
