@@ -50,6 +50,8 @@ internal sealed class ReflectedRegistration : LuaRegistration
 {
     readonly Type _type;
 
+    internal Type HostType => _type;
+
     internal ReflectedRegistration(string scriptName, Type type) : base(scriptName, false)
     {
         _type = type;

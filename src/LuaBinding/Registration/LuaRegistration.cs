@@ -66,7 +66,7 @@ internal sealed class ClassRegistration : LuaRegistration
 
     internal ClassDefinition Definition
     {
-        get { lock (_build) return _def ??= _build(); }
+        get { lock (_build) return _def ??= LuaTypes.Noted(_build()); }
     }
 
     internal override void InstallInto(LuaState state) => state.Classes.Install(state, Definition);
@@ -77,8 +77,11 @@ internal sealed class DelegateRegistration : LuaRegistration
 {
     readonly LuaHostFunction _ctor;
 
+    internal Type DelegateType { get; }
+
     internal DelegateRegistration(string scriptName, Type delegateType) : base(scriptName, false)
     {
+        DelegateType = delegateType;
         string text = $"invalid arguments to ctor method: {scriptName}";
         _ctor = L =>
         {
