@@ -94,7 +94,7 @@ internal static class RunCommand
             }
             catch (Exception e)
             {
-                return Fail($"the game did not start: {e.Message}");
+                return Fail(e is InvalidOperationException ? e.Message : $"the game did not start: {e.Message}");
             }
 
             if (o.Screenshot is not null && windowless)
