@@ -9,7 +9,7 @@ internal static class PackCli
     public static Command Build()
     {
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's source folder" };
-        var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: the game's Product folder)" };
+        var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: GAMEDIR/Product)", HelpName = "DIR" };
         var cmd = new Command("pack", "pack a game: DIR/package and DIR/cdn") { gameDir, outDir };
         cmd.SetAction(parse => Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out));
         return cmd;
