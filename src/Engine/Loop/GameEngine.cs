@@ -74,6 +74,17 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks the loop to stop at the end of the current frame (components get OnQuit first).</summary>
     public void Quit() => _quitRequested = true;
 
+    /// <summary>Stops like <see cref="Quit()"/> and sets the status the process ends with (a failed start is not 0).
+    /// The first non-zero status asked for stays.</summary>
+    public void Quit(int exitCode)
+    {
+        if (ExitCode == 0) ExitCode = exitCode;
+        _quitRequested = true;
+    }
+
+    /// <summary>The status the run asked to end with: 0 unless <see cref="Quit(int)"/> gave another.</summary>
+    public int ExitCode { get; private set; }
+
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
