@@ -30,6 +30,9 @@ public static partial class ResCache
         loader.Start();
     }
 
+    /// <summary>The form scripts call: the asset type by its class name ("Texture", "SpriteAtlas", "Template", ...).</summary>
+    public static void PreloadAsset(string? path, string? typeName, LoadDelegate? callback) => PreloadAsset(path, HostBindings.ResType(typeName), callback);
+
     public static void PreloadSpriteAtlas(string? path, LoadDelegate? callback) => PreloadAsset<Qel.Engine.SpriteAtlas>(path, callback);
 
     public static void PreloadSceneObject(string? path, LoadDelegate? callback) => PreloadAsset<Qel.Engine.TemplateAsset>(path, callback);
@@ -49,6 +52,10 @@ public static partial class ResCache
         for (int i = 0; i < paths.Length && i < types.Length; i++)
             if (paths[i] is { } p && types[i] is { } t) AbstractLoader.GetCacheLoader<AssetLoader>(p, t)?.Release();
     }
+
+    /// <summary>The form scripts call, with asset type names.</summary>
+    public static void ReleaseAssets(string[]? paths, string[]? typeNames) =>
+        ReleaseAssets(paths, typeNames?.Select(HostBindings.ResType).ToArray());
 
     public static void ReleaseABs(string[]? paths)
     {
