@@ -29,6 +29,7 @@ internal sealed class AssetImporter
         [".ttf"] = AssetKind.Font, [".otf"] = AssetKind.Font,
         [".template"] = AssetKind.Template,
         [".anim"] = AssetKind.AnimationClip,
+        [".glb"] = AssetKind.Model, [".gltf"] = AssetKind.Model, [".obj"] = AssetKind.Model,
     };
 
     private readonly IReadOnlyDictionary<string, string> _resources; // resource path -> full path
@@ -61,6 +62,7 @@ internal sealed class AssetImporter
                 AssetKind.Font => Check(bytes, b => Engine.Font.FromBytes(name, b)),
                 AssetKind.Template => ImportTemplate(resourcePath, name, bytes, refs),
                 AssetKind.AnimationClip => Check(bytes, b => AnimationClip.Parse(name, b)),
+                AssetKind.Model => ImportModel(resourcePath, name, bytes, refs),
                 _ => bytes,
             };
             return new ImportedAsset(resourcePath, name, kind, data, refs);
@@ -110,6 +112,36 @@ internal sealed class AssetImporter
         }
         var data = Encoding.UTF8.GetBytes(node.ToJsonString());
         Material.Parse(name, data);
+        return data;
+    }
+
+    /// <summary>
+    /// A model with the buffers (glTF) or material library (OBJ) it names beside it stored inside its asset, and each
+    /// image it names as a reference to that texture's own asset (whose bundle becomes a dependency). The model is
+    /// read in full here, so a broken one stops the pack.
+    /// </summary>
+    private byte[] ImportModel(string resourcePath, string name, byte[] bytes, List<AssetReference> refs)
+    {
+        var format = Model.FormatOf(resourcePath)!.Value;
+        var main = resourcePath[(resourcePath.LastIndexOf('/') + 1)..];
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal) { [main] = bytes };
+        foreach (var extra in ModelFiles.ExternalBuffers(format, bytes))
+        {
+            var sibling = Sibling(resourcePath, extra);
+            if (!_resources.TryGetValue(sibling, out var full)) throw new FormatException($"it names '{extra}', which is not among the resources beside it");
+            files[extra] = File.ReadAllBytes(full);
+        }
+        var model = new Model(name, format, main, files, Array.Empty<ModelTextureReference>());
+        var textureRefs = new List<ModelTextureReference>();
+        foreach (var (slot, uri) in ModelFiles.ExternalImages(model))
+        {
+            var r = Resolve(ReferencePrefix + Sibling(resourcePath, uri), $"material {slot} image");
+            refs.Add(r);
+            textureRefs.Add(new ModelTextureReference(slot, r));
+        }
+        var data = Model.Encode(format, main, files, textureRefs);
+        using var check = Model.Decode(name, data);
+        if (check.Meshes.Count == 0) throw new InvalidDataException(check.Error ?? "it holds no mesh");
         return data;
     }
 

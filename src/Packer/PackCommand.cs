@@ -154,6 +154,12 @@ internal sealed class GamePacker
             if (AssetImporter.KindOf(p) == AssetKind.SpriteAtlas)
                 foreach (var sheet in resources.Keys.Where(k => k != p && Path.GetDirectoryName(k) == Path.GetDirectoryName(p) && AssetImporter.KindOf(k) == AssetKind.Texture))
                     parts.Add((sheet, File.ReadAllBytes(resources[sheet])));
+            if (AssetImporter.KindOf(p) == AssetKind.Model && Model.FormatOf(p) is { } format)
+                foreach (var extra in ModelFiles.ExternalBuffers(format, File.ReadAllBytes(resources[p])))
+                {
+                    var sibling = Path.GetDirectoryName(p) is { Length: > 0 } dir ? dir.Replace('\\', '/') + "/" + extra : extra;
+                    if (resources.TryGetValue(sibling, out var full)) parts.Add((sibling, File.ReadAllBytes(full)));
+                }
         }
         var input = PackState.Digest(parts);
         // A bundle kept on the content server only is current when its CDN copy is; the package has none.

@@ -18,6 +18,7 @@ internal static class AssetDecoding
         AssetKind.Template => typeof(TemplateAsset),
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.Model => typeof(Model),
         _ => typeof(object),
     };
 
@@ -51,6 +52,7 @@ internal static class AssetDecoding
         AssetKind.Template => TemplateAsset.Decode(e.Name, data),
         AssetKind.AnimationClip => AnimationClip.Parse(e.Name, data),
         AssetKind.Manifest => BundleManifest.Decode(data),
+        AssetKind.Model => Model.Decode(e.Name, data),
         _ => throw new FormatException($"unknown asset type {e.Kind}"),
     };
 

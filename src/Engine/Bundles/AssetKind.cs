@@ -13,4 +13,5 @@ public enum AssetKind : byte
     Template = 8,
     AnimationClip = 9,
     Manifest = 10,
+    Model = 11,
 }

@@ -254,12 +254,7 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void Draw(Lifecycle life)
-    {
-        Renderer.BeginFrame(ClearColor);
-        life.Drawables.Draw(Renderer);
-        Renderer.EndFrame();
-    }
+    private void Draw(Lifecycle life) => RenderWorld.Of(this).RenderFrame(Renderer, life.Drawables);
 
     private void FinishQuit()
     {
