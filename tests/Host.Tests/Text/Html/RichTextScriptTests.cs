@@ -66,11 +66,12 @@ public sealed class RichTextScriptTests
             U.AddChild(panel, view)
             view:AddComponent("Panel")
             local sv = view:AddComponent("MyScrollView")
-            sv.minXY_ = { -10, 0 }
-            sv.maxXY_ = { 10, 500 }
+            sv.minXY_ = Engine.Vector2.New(-10, 0)
+            sv.maxXY_ = Engine.Vector2.New(10, 500)
+            assert(sv.maxXY_.y == 500)
             sv:MoveRelative(50, 50)
-            local p = view.transform:GetLocalPosition()
-            movedX, movedY = p[1], p[2]
+            local p = view.transform.localPosition
+            movedX, movedY = p.x, p.y
             local list = U.CreateSceneObject("list")
             U.AddChild(view, list)
             local wrap = list:AddComponent("FlexbleWrapContent")
