@@ -111,6 +111,20 @@ public sealed class LuaManager : Component
     /// <summary>The text debug.traceback gives in the current state, or null without a manager or state.</summary>
     public static string? GetCrashStackTrace() => Instance?._state?.Traceback();
 
+    /// <summary>The innermost script line running now ("src/main.lua:12"), or null when no script is running.</summary>
+    public static string? CurrentScriptLocation() => FirstScriptFrame(GetCrashStackTrace());
+
+    static readonly System.Text.RegularExpressions.Regex s_frame =
+        new(@"^\s*(?<at>[^\s\[][^:\n]*:\d+):", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    /// <summary>The first "file:line" of a traceback's frames; host functions ("[C]") and loaded strings are skipped.</summary>
+    internal static string? FirstScriptFrame(string? traceback)
+    {
+        if (string.IsNullOrEmpty(traceback)) return null;
+        var m = s_frame.Match(traceback);
+        return m.Success ? m.Groups["at"].Value : null;
+    }
+
     static void LuaLogToHost(LuaLogLevel level, string text)
     {
         switch (level)
