@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Settings = new SettingsStore(options.DataDirectory);
         Device = new DeviceInfo(Renderer, options.DataDirectory);
         Resources = new PackageResources(options.PackageDirectory, Renderer);
+        Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
         t_current ??= this;
@@ -63,6 +64,13 @@ public sealed class GameEngine : IDisposable
     public MemoryWatch Memory { get; } = new();
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
+    public EngineSystems Systems { get; }
+
+    /// <summary>The loaded scenes, the active one, scene loading.</summary>
+    public SceneSet Scenes => _scenes ??= Systems.Get<SceneSet>();
+    private SceneSet? _scenes;
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
@@ -210,6 +218,7 @@ public sealed class GameEngine : IDisposable
         life.Frame.RunFrame();
         Routines.RunFramePhase();
         life.LateFrame.RunLateFrame();
+        Systems.RunFrame();
 
         Draw(life);
 
@@ -255,6 +264,7 @@ public sealed class GameEngine : IDisposable
             Time.FixedAccumulator -= step;
             Time.FixedTime += step;
             life.Fixed.RunFixedStep();
+            Systems.RunFixed();
             Routines.RunFixedPhase();
         }
     }
@@ -281,6 +291,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Settings.IsDirty) Settings.Save();
+        Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
         if (t_current == this) t_current = null;

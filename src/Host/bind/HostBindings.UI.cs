@@ -102,7 +102,7 @@ internal static class SystemFonts
 {
     const string Key = "system";
 
-    static readonly string[] Faces =
+    internal static readonly string[] Faces =
     {
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
