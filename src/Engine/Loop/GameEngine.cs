@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Settings = new SettingsStore(options.DataDirectory);
         Device = new DeviceInfo(Renderer, options.DataDirectory);
         Resources = new PackageResources(options.PackageDirectory, Renderer);
+        Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
         t_current ??= this;
@@ -60,6 +61,13 @@ public sealed class GameEngine : IDisposable
     public DeviceInfo Device { get; }
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
+    public EngineSystems Systems { get; }
+
+    /// <summary>The loaded scenes, the active one, scene loading.</summary>
+    public SceneSet Scenes => _scenes ??= Systems.Get<SceneSet>();
+    private SceneSet? _scenes;
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
@@ -207,6 +215,7 @@ public sealed class GameEngine : IDisposable
         life.Frame.RunFrame();
         Routines.RunFramePhase();
         life.LateFrame.RunLateFrame();
+        Systems.RunFrame();
 
         Draw(life);
 
@@ -250,6 +259,7 @@ public sealed class GameEngine : IDisposable
             Time.FixedAccumulator -= step;
             Time.FixedTime += step;
             life.Fixed.RunFixedStep();
+            Systems.RunFixed();
             Routines.RunFixedPhase();
         }
     }
@@ -276,6 +286,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Settings.IsDirty) Settings.Save();
+        Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
         if (t_current == this) t_current = null;

@@ -96,7 +96,7 @@ public static partial class HostBindings
 /// <summary>The system's fonts for labels: Latin, Arabic presentation forms and CJK faces when installed.</summary>
 internal static class SystemFonts
 {
-    static readonly string[] Faces =
+    internal static readonly string[] Faces =
     {
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",

@@ -32,6 +32,7 @@ public static partial class HostBindings
         AddUI(list);
         AddDownload(list);
         AddUtil(list);
+        AddRichText(list);
         return list;
     }
 
@@ -43,4 +44,5 @@ public static partial class HostBindings
     static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
+    static partial void AddRichText(LuaRegistrationList list);
 }
