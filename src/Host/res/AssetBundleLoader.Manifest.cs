@@ -108,5 +108,6 @@ public partial class AssetBundleLoader
         _versionJsonDict = null;
         _currentVersion = "";
         _urlPrefix = "";
+        ResetRepairsForTests();
     }
 }
