@@ -27,6 +27,7 @@ public static class QELException
         QELLog.TracebackHandler = ERROR;
         // Only the main thread may read the Lua state; an error record from another thread has no script stack.
         QELLog.ScriptStackProvider = () => MainThread.IsCurrent ? LuaManager.GetCrashStackTrace() : null;
+        ConsoleEcho.ScriptLocation = () => MainThread.IsCurrent ? LuaManager.CurrentScriptLocation() : null;
         QELLog.FirstStartExceptionReporter = info => SdkFacts.LogGameLoginEvent?.Invoke(info, 2000, SdkFacts.AppVersion());
     }
 

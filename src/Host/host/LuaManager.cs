@@ -27,6 +27,10 @@ public sealed class LuaManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Called when main.lua could not run (missing, a syntax error, an error at its top level); the error
+    /// itself is already logged. The executable ends a run whose game never started.</summary>
+    public static Action? MainScriptFailed { get; set; }
+
     public LuaState? getLuaState() => _state;
     public LuaLooper? getLuaLooper() => _looper;
 
@@ -59,9 +63,10 @@ public sealed class LuaManager : Component
         Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
-        _state!.DoFile("main.lua");
+        bool started = _state!.DoFile("main.lua");
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
+        if (!started) MainScriptFailed?.Invoke();
     }
 
     static double SinceProcessStart()
@@ -99,6 +104,20 @@ public sealed class LuaManager : Component
 
     /// <summary>The text debug.traceback gives in the current state, or null without a manager or state.</summary>
     public static string? GetCrashStackTrace() => Instance?._state?.Traceback();
+
+    /// <summary>The innermost script line running now ("src/main.lua:12"), or null when no script is running.</summary>
+    public static string? CurrentScriptLocation() => FirstScriptFrame(GetCrashStackTrace());
+
+    static readonly System.Text.RegularExpressions.Regex s_frame =
+        new(@"^\s*(?<at>[^\s\[][^:\n]*:\d+):", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    /// <summary>The first "file:line" of a traceback's frames; host functions ("[C]") and loaded strings are skipped.</summary>
+    internal static string? FirstScriptFrame(string? traceback)
+    {
+        if (string.IsNullOrEmpty(traceback)) return null;
+        var m = s_frame.Match(traceback);
+        return m.Success ? m.Groups["at"].Value : null;
+    }
 
     static void LuaLogToHost(LuaLogLevel level, string text)
     {

@@ -39,7 +39,7 @@ public sealed class NativeCrashTests : IDisposable
     public void TestCrashWritesADumpLogsTheCrashRunsTheHookAndEndsWithTheSignal()
     {
         if (!OperatingSystem.IsLinux()) return;
-        var (code, output) = QelProcess.Run(needsWindow: false, "run", Game, "--headless", "--frames", "60", "--data", Data);
+        var (code, output) = QelProcess.Run(needsWindow: false, "run", Game, "--headless", "--fast", "--frames", "60", "--data", Data);
         _out.WriteLine(output);
 
         // Killed by SIGSEGV: the shell's convention 128 + 11.
