@@ -92,8 +92,10 @@ public class HostileServerTests(ITestOutputHelper output)
     public void EachFrameHandsOutEventsForItsTimeBudget_TheRestFollowInOrderNextFrames()
     {
         var clock = new ManualNetClock();
+        var go = new TaskCompletionSource();
         using var server = DevGameServer.StartScripted(async (session, ct) =>
         {
+            await go.Task.WaitAsync(ct);
             for (int i = 0; i < 100; i++)
                 await session.SendFrameAsync((uint)i, new byte[] { (byte)i }, ct);
             await session.ReadToEndAsync(1, ct);
@@ -109,6 +111,7 @@ public class HostileServerTests(ITestOutputHelper output)
             seen.Add(type);
             clock.Advance(1);
         };
+        go.SetResult();
         Net.Until(() => client.Connection.PendingEventCount == 100, "the 100 messages to be queued");
 
         var perFrame = new List<int>();
