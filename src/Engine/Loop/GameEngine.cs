@@ -59,6 +59,9 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public SettingsStore Settings { get; }
     public DeviceInfo Device { get; }
+
+    /// <summary>The low-memory notice (<see cref="MemoryWatch.LowMemory"/>), checked once per frame.</summary>
+    public MemoryWatch Memory { get; } = new();
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
 
@@ -227,6 +230,8 @@ public sealed class GameEngine : IDisposable
         Scene.FlushDestroyed();
         life.Compact();
         Routines.Compact();
+
+        Memory.Poll(Clock.Now);
 
         if (Settings.IsDirty && Clock.Now - _lastSettingsSave >= _settingsSaveInterval)
         {

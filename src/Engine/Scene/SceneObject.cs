@@ -205,6 +205,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Calls the public or private instance method of that name on every component that has one.</summary>
     public bool SendMessage(string methodName, string? text = null) => Messages.Deliver(this, methodName, text);
 
+    /// <summary>Calls every component's method of that name that takes one scene object (a click's sender, say).</summary>
+    public bool SendMessage(string methodName, SceneObject argument) => Messages.Deliver(this, methodName, argument);
+
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
 
     public override string ToString() => Name;

@@ -32,6 +32,9 @@ public static partial class HostBindings
         AddUI(list);
         AddDownload(list);
         AddUtil(list);
+        AddRichText(list);
+        AddHttp(list);
+        AddReflected(list);
         return list;
     }
 
@@ -43,4 +46,7 @@ public static partial class HostBindings
     static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
+    static partial void AddRichText(LuaRegistrationList list);
+    static partial void AddReflected(LuaRegistrationList list);
+    static partial void AddHttp(LuaRegistrationList list);
 }

@@ -62,6 +62,12 @@ public static partial class QELLog
     public static void LogToFile(string msg) => LogToFile(msg, true);
 
     /// <summary>
+    /// Each record as it goes to the file, under the file's lock (so one at a time): crash capture keeps the last
+    /// ones in native memory, where its signal handler can write them into a dump.
+    /// </summary>
+    public static event Action<string>? RecordWritten;
+
+    /// <summary>
     /// Appends one record. A failed write is absorbed (and the file dropped when it outgrew
     /// <see cref="MAX_FILE_LENGTH"/>); failing to open the file is passed to the caller.
     /// </summary>
@@ -99,6 +105,7 @@ public static partial class QELLog
     {
         var writer = _fileWriter!;
         var record = FormatRecord(now, msg);
+        RecordWritten?.Invoke(record);
         long size = _utf8.GetByteCount(record);
         if (_written > 0 && _written + size > MaxFileLength)
         {

@@ -114,7 +114,8 @@ public sealed unsafe partial class LuaState
             throw new InvalidOperationException(LuaStack.ToString(L, -1));
         LuaFunctions.Push(L, PrintWrite);
         LuaFunctions.Push(L, Searcher);
-        if (lua_pcall(L, 2, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
+        LuaFunctions.Push(L, InHostCall);
+        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
     }
 
 }
