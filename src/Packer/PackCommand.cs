@@ -194,7 +194,7 @@ internal sealed class GamePacker
         var input = digest.Finish();
         // A bundle kept on the content server only is current when its CDN copy is; the package has none.
         var current = state.Bundles.TryGetValue(url, out var old) ? (_source.CdnOnly.Contains(url) ? CdnPath(url, old.Md5) : rel) : rel;
-        if (old is not null && old.Input == input && _out.Exists(current, old.Size))
+        if (old is not null && old.Input == input && _out.Matches(current, old.Size, old.Md5))
         {
             _out.Keep(current);
             how = "inputs unchanged";
