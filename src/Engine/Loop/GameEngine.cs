@@ -204,7 +204,9 @@ public sealed class GameEngine : IDisposable
         Renderer.PollInput(Input, this);
         Input.ApplyQueued();
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was posted before this frame: an action that posts another one has it run next frame, as
+        // "next frame" promises, instead of looping here for as long as actions keep posting.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { EngineLog.Exception(e); }
