@@ -151,7 +151,8 @@ public sealed class ParticleSystem : Component
         if (before < Duration)
         {
             _emitDebt += RateOverTime * (end - before);
-            emit = (int)_emitDebt;
+            // A little slack, so that 0.1 s at 10 per second is one particle despite rounding.
+            emit = (int)(_emitDebt + 1e-4f);
             _emitDebt -= emit;
             for (; _burstNext < Bursts.Count; _burstNext++)
             {
