@@ -96,11 +96,12 @@ internal static class ModelReader
             if (m.Format == ModelFormat.Glb) root = ModelRoot.ParseGLB(new ArraySegment<byte>(m.Files[m.MainFile]), settings);
             else
             {
+                // Images are other assets (textures packed on their own): the meshes are measured without them.
                 var context = ReadContext.Create(uri =>
-                    m.Files.TryGetValue(Uri.UnescapeDataString(uri), out var b) ? new ArraySegment<byte>(b) : throw new InvalidDataException($"it names '{uri}', which is not packed with it"));
+                    m.Files.TryGetValue(Uri.UnescapeDataString(uri), out var b) ? new ArraySegment<byte>(b)
+                    : IsImage(uri) ? new ArraySegment<byte>(s_placeholderPng.Value)
+                    : throw new InvalidDataException($"it names '{uri}', which is not packed with it"));
                 context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
-                // Images are other assets: a missing one must not stop reading the meshes.
-                context.ImageDecoder = _ => true;
                 using var s = new MemoryStream(m.Files[m.MainFile]);
                 root = context.ReadTextSchema2(s);
             }
@@ -128,6 +129,10 @@ internal static class ModelReader
         }
         return meshes;
     }
+
+    private static readonly Lazy<byte[]> s_placeholderPng = new(() => ImageCodec.EncodePng(1, 1, new byte[] { 255, 255, 255, 255 }));
+
+    private static bool IsImage(string uri) => Path.GetExtension(uri).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
 
     private static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));
 
