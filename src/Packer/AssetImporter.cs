@@ -24,11 +24,12 @@ internal sealed class AssetImporter
         [".atlas"] = AssetKind.SpriteAtlas,
         [".mat"] = AssetKind.Material,
         [".shader"] = AssetKind.Shader,
-        [".wav"] = AssetKind.AudioClip,
+        [".wav"] = AssetKind.AudioClip, [".ogg"] = AssetKind.AudioClip, [".mp3"] = AssetKind.AudioClip,
         [".txt"] = AssetKind.Text, [".json"] = AssetKind.Text, [".bytes"] = AssetKind.Text, [".csv"] = AssetKind.Text, [".xml"] = AssetKind.Text,
         [".ttf"] = AssetKind.Font, [".otf"] = AssetKind.Font,
         [".template"] = AssetKind.Template,
         [".anim"] = AssetKind.AnimationClip,
+        [".animator"] = AssetKind.AnimatorGraph,
         [".glb"] = AssetKind.Model, [".gltf"] = AssetKind.Model, [".obj"] = AssetKind.Model,
     };
 
@@ -58,10 +59,11 @@ internal sealed class AssetImporter
                 AssetKind.SpriteAtlas => ImportAtlas(resourcePath, name, bytes),
                 AssetKind.Material => ImportMaterial(resourcePath, name, bytes, refs),
                 AssetKind.Shader => Check(bytes, b => Shader.Parse(name, Encoding.UTF8.GetString(b))),
-                AssetKind.AudioClip => Check(bytes, b => AudioClip.FromWav(name, b)),
+                AssetKind.AudioClip => Check(bytes, b => AudioClip.Decode(name, b)),
                 AssetKind.Font => Check(bytes, b => Engine.Font.FromBytes(name, b)),
                 AssetKind.Template => ImportTemplate(resourcePath, name, bytes, refs),
                 AssetKind.AnimationClip => Check(bytes, b => AnimationClip.Parse(name, b)),
+                AssetKind.AnimatorGraph => ImportAnimator(name, bytes),
                 AssetKind.Model => ImportModel(resourcePath, name, bytes, refs),
                 _ => bytes,
             };
@@ -112,6 +114,30 @@ internal sealed class AssetImporter
         }
         var data = Encoding.UTF8.GetBytes(node.ToJsonString());
         Material.Parse(name, data);
+        return data;
+    }
+
+    /// <summary>A graph is stored with its clips inside: a state's "clip" naming "res:PATH" of an .anim resource
+    /// is replaced by that clip's JSON, so the graph needs no other bundle at run time.</summary>
+    private byte[] ImportAnimator(string name, byte[] bytes)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                   ?? throw new FormatException("an animator must be a JSON object");
+        if (node["states"] is JsonArray states)
+        {
+            for (int i = 0; i < states.Count; i++)
+            {
+                if (states[i] is not JsonObject st || st["clip"] is not JsonValue v || !v.TryGetValue<string>(out var text)) continue;
+                if (!text.StartsWith(ReferencePrefix, StringComparison.Ordinal))
+                    throw new FormatException($"$.states[{i}].clip: a clip is inline JSON or \"res:PATH\" of an .anim resource");
+                var path = text[ReferencePrefix.Length..];
+                if (KindOf(path) != AssetKind.AnimationClip || !_resources.TryGetValue(path, out var full))
+                    throw new FormatException($"$.states[{i}].clip refers to '{path}', which is not an .anim among the resources");
+                st["clip"] = JsonNode.Parse(File.ReadAllBytes(full), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+        }
+        var data = Encoding.UTF8.GetBytes(node.ToJsonString());
+        AnimatorGraph.Parse(name, data);
         return data;
     }
 

@@ -26,7 +26,8 @@ public abstract class Widget : Component, IColorTarget
     internal bool GeometryDirty = true;
     internal readonly WidgetGeometry Geometry = new();
     internal readonly QuadBuffer ScreenQuads = new();
-    internal ScreenRect ScreenBounds;
+    /// <summary>The widget's rectangle on the screen in the last rebuild (what pointer hits test against).</summary>
+    public ScreenRect ScreenBounds { get; internal set; }
 
     public float Width { get => _width; set { if (_width != value) { _width = MathF.Max(0, value); MarkChanged(); } } }
     public float Height { get => _height; set { if (_height != value) { _height = MathF.Max(0, value); MarkChanged(); } } }

@@ -101,6 +101,8 @@ internal sealed class ReflectedRegistration : LuaRegistration
 {
     readonly Type _type;
 
+    internal Type HostType => _type;
+
     internal ReflectedRegistration(string scriptName, Type type) : base(scriptName, false)
     {
         ReflectionPolicy.CheckCanOptIn(type);

@@ -72,7 +72,7 @@ internal sealed class ClassRegistration : LuaRegistration
 
     internal ClassDefinition Definition
     {
-        get { lock (_build) return _def ??= _build(); }
+        get { lock (_build) return _def ??= LuaTypes.Noted(_build()); }
     }
 
     internal override void InstallInto(LuaState state, IntPtr L) => state.Classes.Install(state, L, Definition);
@@ -83,8 +83,11 @@ internal sealed class DelegateRegistration : LuaRegistration
 {
     readonly LuaHostFunction _ctor;
 
+    internal Type DelegateType { get; }
+
     internal DelegateRegistration(string scriptName, Type delegateType) : base(scriptName, false)
     {
+        DelegateType = delegateType;
         string text = $"invalid arguments to ctor method: {scriptName}";
         _ctor = L =>
         {
