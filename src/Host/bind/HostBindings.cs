@@ -24,6 +24,7 @@ public static partial class HostBindings
         AddUI(list);
         AddDownload(list);
         AddUtil(list);
+        AddPlatform(list);
         return list;
     }
 
@@ -35,4 +36,5 @@ public static partial class HostBindings
     static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
+    static partial void AddPlatform(LuaRegistrationList list);
 }
