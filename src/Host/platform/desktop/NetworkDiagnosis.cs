@@ -124,13 +124,22 @@ internal sealed class NetworkDiagnosis(DesktopSideOptions options)
         result["dns"] = dns;
         if (!dns["ok"]!.GetValue<bool>()) return result;
 
-        // 2. A TCP connection to the first address.
+        // 2. A TCP connection: the addresses in turn (IPv4 first) until one takes it.
         watch.Restart();
         var tcp = await Step(options.ConnectTimeout, cancel, async token =>
         {
-            using var socket = new Socket(addresses[0].AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            await socket.ConnectAsync(addresses[0], url.Port, token).ConfigureAwait(false);
-            return null;
+            SocketException? last = null;
+            foreach (var address in addresses.OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1))
+            {
+                using var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    await socket.ConnectAsync(address, url.Port, token).ConfigureAwait(false);
+                    return null;
+                }
+                catch (SocketException e) { last = e; }
+            }
+            throw last!;
         }).ConfigureAwait(false);
         tcp["ms"] = watch.ElapsedMilliseconds;
         result["tcp"] = tcp;
