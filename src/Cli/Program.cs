@@ -4,6 +4,9 @@ namespace Qel.Cli;
 
 public static class Program
 {
+    /// <summary>Status of a command line that could not be understood (an unknown option, a missing value).</summary>
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
         // The development content server for qel serve and for games whose configuration asks for one.
@@ -12,7 +15,9 @@ public static class Program
             var server = qel.Dev.DevContentServer.Start(root, port);
             return (server, server.Port);
         };
-        return BuildCommandLine().Parse(args).Invoke();
+        var parsed = BuildCommandLine().Parse(args);
+        if (parsed.Errors.Count > 0) return ReportUsage(parsed);
+        return parsed.Invoke();
     }
 
     internal static RootCommand BuildCommandLine()
@@ -22,5 +27,31 @@ public static class Program
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(PackCli.Build());
         return root;
+    }
+
+    /// <summary>One line per problem, naming the command, and where to read more; no help page in between.</summary>
+    static int ReportUsage(ParseResult parsed)
+    {
+        var command = CommandPath(parsed.CommandResult.Command);
+        foreach (var token in parsed.UnmatchedTokens)
+            Console.Error.WriteLine(token.StartsWith('-')
+                ? $"{command}: unknown option '{token}'"
+                : $"{command}: unexpected argument '{token}'");
+        foreach (var error in parsed.Errors)
+        {
+            // Unmatched tokens are reported above in plainer words.
+            if (parsed.UnmatchedTokens.Any(t => error.Message.Contains($"'{t}'", StringComparison.Ordinal))) continue;
+            Console.Error.WriteLine($"{command}: {error.Message}");
+        }
+        Console.Error.WriteLine($"see '{command} --help'");
+        return ExitUsage;
+    }
+
+    static string CommandPath(Command command)
+    {
+        var names = new List<string>();
+        for (Symbol? s = command; s is not null; s = s.Parents.OfType<Command>().FirstOrDefault())
+            names.Insert(0, s is RootCommand ? "qel" : s.Name);
+        return string.Join(' ', names);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using qel;
 
 namespace Qel.Packer;
 
@@ -47,6 +48,10 @@ internal sealed class GameSource
             {
                 using var doc = JsonDocument.Parse(config);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new PackException($"'{configPath}': the root must be a JSON object");
+                // A wrongly typed value would be read as some other value on the device ("version": 2.5 as "2.5",
+                // a number where a list belongs as nothing): the developer hears of it here instead.
+                var problems = ConfigSchema.Check(System.Text.Json.Nodes.JsonNode.Parse(config));
+                if (problems.Count > 0) throw new PackException($"'{configPath}': " + string.Join("; ", problems));
                 if (doc.RootElement.TryGetProperty("ab_dirs", out var dirs))
                 {
                     if (dirs.ValueKind != JsonValueKind.Array) throw new PackException($"'{configPath}': \"ab_dirs\" must be an array of names");

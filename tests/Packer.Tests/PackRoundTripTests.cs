@@ -102,7 +102,9 @@ public class PackRoundTripTests
     [InlineData("BundleResources/ui/y.template", """{"name": "y", "bogus": 1}""", "y.template': $.bogus: unknown key")]
     [InlineData("BundleResources/s/a.wav", "RIFF....WAVEjunk", "a.wav': audio 'a'")]
     [InlineData("BundleResources/ui/z.atlas", """{"image": "none.png", "sprites": {}}""", "atlas image 'ui/none.png' is not among the resources")]
-    [InlineData("config.json", """{"ab_dirs": "ui"}""", "\"ab_dirs\" must be an array")]
+    [InlineData("config.json", """{"ab_dirs": "ui"}""", "\"ab_dirs\" is a text (\"ui\"); expected an array of texts")]
+    [InlineData("config.json", """{"version": 2.5, "name": 42}""", "\"name\" is a number (42); expected a text; \"version\" is a number (2.5); expected a text")]
+    [InlineData("config.json", """{"langs": ["en", 3], "debug": "yes"}""", "\"debug\" is a text (\"yes\"); expected true or false; \"langs[1]\" is a number (3); expected a text")]
     public void Broken_sources_stop_the_pack_naming_the_file(string file, string content, string expected)
     {
         using var game = new TempDir();

@@ -98,7 +98,7 @@ function widgets.build(atlas)
   end
   local list = listObject:AddComponent("RecyclingList")
   list.itemSize, list.itemCount = 50, 200
-  list.InitializeItem = function(row, wrapIndex, realIndex)
+  list.initializeItem = function(row, wrapIndex, realIndex)
     local sprite = row:GetComponent("SpriteWidget")
     if realIndex % 2 == 0 then sprite:SetColor(50, 56, 70, 255) else sprite:SetColor(40, 44, 56, 255) end
     row:Find("text"):GetComponent("Label").text = "Entry " .. (realIndex + 1)

@@ -20,6 +20,14 @@ public static class ImageCodec
         }
     }
 
+    /// <summary>JPG at a quality of 1 to 100 (clamped); alpha is dropped.</summary>
+    public static byte[] EncodeJpg(int width, int height, byte[] rgba, int quality = 75)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
     public static byte[] EncodePng(int width, int height, byte[] rgba)
     {
         using var ms = new MemoryStream();

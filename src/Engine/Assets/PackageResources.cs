@@ -12,8 +12,13 @@ public sealed class PackageResources : IDisposable
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, Model> _models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+    private readonly IRenderBackend _renderer;
+
     internal PackageResources(string? packageDirectory, IRenderBackend renderer)
     {
+        _renderer = renderer;
         Root = packageDirectory is null ? null : Path.Combine(packageDirectory, FolderName);
     }
 
@@ -85,8 +90,68 @@ public sealed class PackageResources : IDisposable
         }
     }
 
+    /// <summary>
+    /// The model at that path (.glb, .gltf, .obj) with the images it names beside it as its textures, loaded (window)
+    /// or read (headless) at once; null with an error naming it when missing or unreadable.
+    /// </summary>
+    public Model? LoadModel(string path)
+    {
+        if (_models.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var file = Locate(path, ".glb", ".gltf", ".obj");
+        if (file is null)
+        {
+            EngineLog.Warning($"built-in model '{path}' not found");
+            return null;
+        }
+        try
+        {
+            var model = Model.FromFile(path, file);
+            foreach (var (slot, uri) in ModelReader.ExternalImages(model))
+            {
+                var img = Path.Combine(Path.GetDirectoryName(file) ?? ".", uri);
+                if (File.Exists(img)) model.SetTexture(slot, ImageCodec.Decode(path + "/" + uri, File.ReadAllBytes(img)));
+            }
+            if (!_renderer.PrepareModel(model))
+            {
+                EngineLog.Error(model.Error ?? $"model '{path}' could not be read");
+                model.Dispose();
+                return null;
+            }
+            _models[path] = model;
+            return model;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            EngineLog.Error(e.Message.Contains(path, StringComparison.Ordinal) ? e.Message : $"model '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A shader from "path.shader" in the package (registered under its name while loaded), or null.</summary>
+    public Shader? LoadShader(string path)
+    {
+        if (_shaders.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var file = Locate(path, ".shader");
+        if (file is null) return null;
+        try
+        {
+            var s = Shader.Parse(BundleNames.AssetName(path), File.ReadAllText(file));
+            _shaders[path] = s;
+            return s;
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            EngineLog.Error($"shader '{path}': {e.Message}");
+            return null;
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var m in _models.Values) m.Dispose();
+        _models.Clear();
+        foreach (var s in _shaders.Values) s.Dispose();
+        _shaders.Clear();
         foreach (var t in _textures.Values) t.Dispose();
         _textures.Clear();
         _templates.Clear();

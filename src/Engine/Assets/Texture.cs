@@ -22,6 +22,9 @@ public sealed class Texture : IDisposable
     public byte[] Pixels { get; }
     public bool IsDisposed { get; private set; }
 
+    /// <summary>What the pixels stand for: <see cref="TextureFormat.RGB24"/> textures have every alpha at 255.</summary>
+    public TextureFormat Format { get; init; } = TextureFormat.ARGB32;
+
     /// <summary>Backend-owned GPU copy; the backend sets it and frees it through <see cref="Released"/>.</summary>
     internal object? GpuHandle { get; set; }
     internal Action<Texture>? Released { get; set; }

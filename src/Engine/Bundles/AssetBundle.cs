@@ -112,6 +112,25 @@ public sealed class AssetBundle
         lock (s_lock) return s_open.Values.ToList();
     }
 
+    /// <summary>
+    /// The asset a reference names, from the bundle of that url if it is open now (a dependency bundle is open
+    /// before the bundles that refer to it), else null.
+    /// </summary>
+    public static object? ResolveFromLoaded(AssetReference reference)
+    {
+        var url = reference.Bundle.Replace('\\', '/');
+        foreach (var b in GetAllLoaded())
+        {
+            var path = b.Path.Replace('\\', '/');
+            if (path.EndsWith("/" + url, StringComparison.OrdinalIgnoreCase) || path.Equals(url, StringComparison.OrdinalIgnoreCase))
+            {
+                var type = reference.Type == nameof(Texture) ? typeof(Texture) : typeof(object);
+                return b.LoadAsset(reference.Asset, type);
+            }
+        }
+        return null;
+    }
+
     internal static AssetBundle Register(BundleFile file)
     {
         lock (s_lock)

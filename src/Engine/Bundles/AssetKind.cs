@@ -13,4 +13,7 @@ public enum AssetKind : byte
     Template = 8,
     AnimationClip = 9,
     Manifest = 10,
+    Model = 11,
+    AnimatorGraph = 12,
+    Scene = 13,
 }

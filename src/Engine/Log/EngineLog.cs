@@ -28,7 +28,8 @@ public static class EngineLog
 
     [ThreadStatic] private static int t_depth;
 
-    /// <summary>Also write every message to standard output / standard error (the executable turns this on).</summary>
+    /// <summary>Also write every message to the console, one entry each (see <see cref="ConsoleEcho"/>); the
+    /// executable turns this on.</summary>
     public static bool EchoToConsole { get; set; }
 
     public static void AddHook(LogHook hook)
@@ -85,13 +86,15 @@ public static class EngineLog
     public static void Write(LogLevel level, string message, string? stackTrace = null) =>
         Emit(message, stackTrace ?? (level == LogLevel.Log ? "" : CallerStack()), level);
 
-    private static void Emit(string message, string stack, LogLevel level, bool echo = true)
+    /// <summary>A record whose console entry is <paramref name="consoleText"/> (the short form of a long record text:
+    /// the hooks and the log file get the whole <paramref name="message"/>); null keeps it off the console (a detail
+    /// for the file whose caller reports the failure to the user in plainer words).</summary>
+    public static void Write(LogLevel level, string message, string? stackTrace, string? consoleText) =>
+        Emit(message, stackTrace ?? (level == LogLevel.Log ? "" : CallerStack()), level, echo: consoleText is not null, consoleText: consoleText);
+
+    private static void Emit(string message, string stack, LogLevel level, bool echo = true, string? consoleText = null)
     {
-        if (echo && EchoToConsole)
-        {
-            if (level == LogLevel.Log) Console.Out.WriteLine(message);
-            else Console.Error.WriteLine($"{level}: {message}");
-        }
+        if (echo && EchoToConsole) ConsoleEcho.Write(level, consoleText ?? message, stack);
 
         var hooks = Volatile.Read(ref s_hooks);
         if (hooks.Length == 0) return;

@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Settings = new SettingsStore(options.DataDirectory);
         Device = new DeviceInfo(Renderer, options.DataDirectory);
         Resources = new PackageResources(options.PackageDirectory, Renderer);
+        Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
         t_current ??= this;
@@ -60,6 +61,13 @@ public sealed class GameEngine : IDisposable
     public DeviceInfo Device { get; }
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
+    public EngineSystems Systems { get; }
+
+    /// <summary>The loaded scenes, the active one, scene loading.</summary>
+    public SceneSet Scenes => _scenes ??= Systems.Get<SceneSet>();
+    private SceneSet? _scenes;
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
@@ -73,6 +81,17 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Asks the loop to stop at the end of the current frame (components get OnQuit first).</summary>
     public void Quit() => _quitRequested = true;
+
+    /// <summary>Stops like <see cref="Quit()"/> and sets the status the process ends with (a failed start is not 0).
+    /// The first non-zero status asked for stays.</summary>
+    public void Quit(int exitCode)
+    {
+        if (ExitCode == 0) ExitCode = exitCode;
+        _quitRequested = true;
+    }
+
+    /// <summary>The status the run asked to end with: 0 unless <see cref="Quit(int)"/> gave another.</summary>
+    public int ExitCode { get; private set; }
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame. Any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
@@ -196,6 +215,7 @@ public sealed class GameEngine : IDisposable
         life.Frame.RunFrame();
         Routines.RunFramePhase();
         life.LateFrame.RunLateFrame();
+        Systems.RunFrame();
 
         Draw(life);
 
@@ -239,16 +259,12 @@ public sealed class GameEngine : IDisposable
             Time.FixedAccumulator -= step;
             Time.FixedTime += step;
             life.Fixed.RunFixedStep();
+            Systems.RunFixed();
             Routines.RunFixedPhase();
         }
     }
 
-    private void Draw(Lifecycle life)
-    {
-        Renderer.BeginFrame(ClearColor);
-        life.Drawables.Draw(Renderer);
-        Renderer.EndFrame();
-    }
+    private void Draw(Lifecycle life) => RenderWorld.Of(this).RenderFrame(Renderer, life.Drawables);
 
     private void FinishQuit()
     {
@@ -270,6 +286,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Settings.IsDirty) Settings.Save();
+        Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
         if (t_current == this) t_current = null;

@@ -27,6 +27,45 @@ internal sealed class DrawList
 
     public void Draw(IRenderBackend renderer)
     {
+        SortIfNeeded();
+        if (_items.Count == 0) return;
+        foreach (var d in _items.ToArray())
+        {
+            if (!d.Live) continue;
+            try { d.Draw(renderer); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    /// <summary>
+    /// Draws the drawables in order with <paramref name="items"/> (sorted by queue) merged in: an item goes before
+    /// the first drawable part whose queue is above its own; what is left goes after everything.
+    /// </summary>
+    public void DrawInterleaved<T>(IRenderBackend renderer, IReadOnlyList<T> items, Action<T> draw, Func<T, int> queueOf)
+    {
+        SortIfNeeded();
+        int next = 0;
+        foreach (var d in _items.ToArray())
+        {
+            if (!d.Live) continue;
+            try
+            {
+                int parts = d.PartCount;
+                if (parts == 0) { d.Draw(renderer); continue; }
+                for (int p = 0; p < parts; p++)
+                {
+                    int q = d.PartQueue(p);
+                    while (next < items.Count && queueOf(items[next]) < q) draw(items[next++]);
+                    d.DrawPart(renderer, p);
+                }
+            }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        while (next < items.Count) draw(items[next++]);
+    }
+
+    private void SortIfNeeded()
+    {
         if (_dirty)
         {
             // List.Sort is not stable: sort on (order, position) to keep equal orders in arrival order.
@@ -34,13 +73,6 @@ internal sealed class DrawList
             _items.Clear();
             _items.AddRange(keyed);
             _dirty = false;
-        }
-        if (_items.Count == 0) return;
-        foreach (var d in _items.ToArray())
-        {
-            if (!d.Live) continue;
-            try { d.Draw(renderer); }
-            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 }

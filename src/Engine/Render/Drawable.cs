@@ -19,6 +19,12 @@ public abstract class Drawable : Component
 
     public abstract void Draw(IRenderBackend renderer);
 
+    /// <summary>Parts drawn one by one in render-queue order among 3D renderers (widget panels' draw calls); a
+    /// drawable without parts draws whole in its place.</summary>
+    internal virtual int PartCount => 0;
+    internal virtual int PartQueue(int part) => 0;
+    internal virtual void DrawPart(IRenderBackend renderer, int part) { }
+
     /// <summary>World position's x, y and the x, y world scale, for 2D drawing.</summary>
     protected (Vector2 position, Vector2 scale, float rotationDegrees) Placement()
     {

@@ -4,7 +4,7 @@ namespace Qel.Engine;
 /// No window and no pixels: draws are counted, textures stay CPU pixels, input comes only from what tests or
 /// tools queue on <see cref="InputState"/>. Screenshots are not possible and say so in the log.
 /// </summary>
-public sealed class HeadlessBackend : IRenderBackend
+public sealed partial class HeadlessBackend : IRenderBackend
 {
     private int _frameCalls;
     private int _lastFrameCalls;
@@ -46,14 +46,20 @@ public sealed class HeadlessBackend : IRenderBackend
         _inFrame = true;
         _frameCalls = 0;
         _texts.Clear();
+        _commands.Clear();
     }
 
-    public void DrawQuad(float x, float y, float width, float height, float rotationDegrees, Color tint, Texture? texture = null) => Count();
+    public void DrawQuad(float x, float y, float width, float height, float rotationDegrees, Color tint, Texture? texture = null)
+    {
+        Count();
+        Record(new RenderCommand(RenderCommandKind.Quad, texture?.Name ?? "colour", _view?.CameraName));
+    }
 
     public void DrawText(string text, float x, float y, float size, Color color)
     {
         Count();
         _texts.Add(text);
+        Record(new RenderCommand(RenderCommandKind.Text, text, _view?.CameraName));
     }
 
     /// <summary>Batches drawn in the last finished frame: texture name (null for plain colour), quad count, clip.</summary>
@@ -66,6 +72,7 @@ public sealed class HeadlessBackend : IRenderBackend
         if (quads.Length == 0) return;
         Count();
         _batches.Add((texture?.Name, quads.Length, clip));
+        Record(new RenderCommand(RenderCommandKind.Batch, texture?.Name ?? "colour", _view?.CameraName, Count: quads.Length));
     }
 
     public void EndFrame()
@@ -75,6 +82,7 @@ public sealed class HeadlessBackend : IRenderBackend
         _inFrame = false;
         _lastFrameCalls = _frameCalls;
         (_texts, _lastTexts) = (_lastTexts, _texts);
+        (_commands, _lastCommands) = (_lastCommands, _commands);
     }
 
     public void RequestScreenshot(string path) =>

@@ -4,7 +4,7 @@ namespace Qel.Engine;
 /// Where frames go: a window, or nowhere (headless). Chosen at run time; the engine talks only to this interface.
 /// Coordinates are pixels with the origin at the top-left corner, y downwards.
 /// </summary>
-public interface IRenderBackend : IDisposable
+public interface IRenderBackend : ISceneBackend, IDisposable
 {
     string Name { get; }
     bool IsHeadless { get; }
@@ -44,4 +44,47 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Saves the next finished frame as a PNG at that path. Headless has no pixels: it logs a warning.</summary>
     void RequestScreenshot(string path);
+}
+
+/// <summary>
+/// The scene half of a backend: cameras' views, meshes, particle batches, shadow maps, render targets and blits.
+/// Every call comes between <see cref="IRenderBackend.BeginFrame"/> and <see cref="IRenderBackend.EndFrame"/>.
+/// </summary>
+public interface ISceneBackend
+{
+    /// <summary>Starts a camera's view: binds its target (or the screen), viewport, clears as asked, sets matrices.</summary>
+    void BeginView(in ViewState view);
+
+    /// <summary>Ends the view: the target before it is bound again and the 2D screen state restored.</summary>
+    void EndView();
+
+    void DrawMesh(Model model, int meshIndex, in System.Numerics.Matrix4x4 world, Material material, in MeshDrawLighting lighting, in ViewState view, string rendererName, int queue);
+
+    /// <summary>One batch: every quad with one material, one draw call.</summary>
+    void DrawParticles(Material material, ReadOnlySpan<ParticleQuad> quads, in ViewState view, string rendererName, int queue);
+
+    /// <summary>Renders the shadow casters into the shadow map (depth only).</summary>
+    void RenderShadowMap(ShadowSetup setup, IReadOnlyList<(Model Model, int Mesh, System.Numerics.Matrix4x4 World, string Name)> casters);
+
+    /// <summary>Copies <paramref name="source"/> (a <see cref="Texture"/>, a <see cref="RenderTexture"/>, or null
+    /// for the current camera image) into <paramref name="destination"/> (null: the current target), through a pass of
+    /// <paramref name="material"/> (null: a plain copy).</summary>
+    void Blit(object? source, RenderTexture? destination, Material? material, int pass);
+
+    /// <summary>Fills a target with one colour (outside a view).</summary>
+    void ClearTarget(RenderTexture target, Color color);
+
+    /// <summary>RGBA pixels (rows top to bottom) of a rectangle of a target (null: the screen as drawn so far).
+    /// Throws <see cref="NotSupportedException"/> where the backend cannot know them.</summary>
+    byte[] ReadPixels(RenderTexture? source, PixelRect rect);
+
+    /// <summary>Frees a target's GPU side at once.</summary>
+    void ReleaseTarget(RenderTexture target);
+
+    /// <summary>Makes what a model holds known (window: loads it; headless: reads it on the CPU). False, with
+    /// <see cref="Model.Error"/> set, when it cannot be read.</summary>
+    bool PrepareModel(Model model);
+
+    /// <summary>Whether image effects can run (shaders on render targets).</summary>
+    bool SupportsImageEffects { get; }
 }

@@ -9,7 +9,7 @@ namespace Qel.Engine;
 /// (the mouse is finger 0), reports focus and minimising, and saves screenshots. Must be created, used and
 /// disposed on the main thread. The engine paces frames itself, so Raylib's own frame limiter stays off.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend
+public sealed partial class RaylibBackend : IRenderBackend
 {
     private static readonly (KeyboardKey From, Key To)[] s_keys = BuildKeyTable();
 
@@ -35,7 +35,10 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "close the window"
         Raylib.SetTargetFPS(0);
-        return new RaylibBackend();
+        var backend = new RaylibBackend();
+        Model.GpuLoader = backend.PrepareModel;
+        Model.GpuLoaderThread = Environment.CurrentManagedThreadId;
+        return backend;
     }
 
     public string Name => "raylib";
@@ -90,6 +93,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DrawQuad(float x, float y, float width, float height, float rotationDegrees, Color tint, Texture? texture = null)
     {
+        Enter2D();
         Count();
         var dest = new Rectangle(x + width / 2, y + height / 2, width, height);
         var origin = new Vector2(width / 2, height / 2);
@@ -104,6 +108,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public void DrawText(string text, float x, float y, float size, Color color)
     {
+        Enter2D();
         Count();
         Raylib.DrawText(text, (int)x, (int)y, Math.Max(1, (int)size), ToRl(color));
     }
@@ -111,6 +116,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void DrawBatch(Texture? texture, ReadOnlySpan<BatchQuad> quads, ScreenRect? clip = null)
     {
         if (quads.Length == 0) return;
+        Enter2D();
         if (clip is { } c)
         {
             if (c.Width <= 0 || c.Height <= 0) return;
@@ -233,6 +239,8 @@ public sealed class RaylibBackend : IRenderBackend
     public void Dispose()
     {
         if (_disposed) return;
+        DisposeScene();
+        if (Model.GpuLoader == PrepareModel) Model.GpuLoader = null;
         foreach (var t in _uploaded.ToArray())
             if (t.GpuHandle is Texture2D gpu) { Raylib.UnloadTexture(gpu); t.GpuHandle = null; t.Released = null; }
         _uploaded.Clear();

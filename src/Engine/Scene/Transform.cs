@@ -113,10 +113,15 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
+        var handle = SceneObject.SceneHandle; // a child made a root stays in its scene
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = parent;
-        if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
+        if (parent is null)
+        {
+            SceneObject.OwnHandle = handle;
+            SceneObject.Scene.AddRoot(SceneObject);
+        }
         else parent._children.Add(this);
 
         if (keepWorld)

@@ -18,6 +18,12 @@ public enum LabelOverflow
     ResizeHeight,
 }
 
+/// <summary>Bold is drawn by doubling each glyph one pixel over, italic by slanting it: one face serves all four.</summary>
+public enum LabelFontStyle { Normal, Bold, Italic, BoldAndItalic }
+
+/// <summary>A copy of the glyphs behind them in <see cref="Label.EffectColor"/>: offset once, or all around.</summary>
+public enum LabelEffect { None, Shadow, Outline }
+
 /// <summary>
 /// Text in a <see cref="LabelFont"/> at <see cref="FontSize"/>, laid out in the widget's rectangle with colour codes
 /// ("[RRGGBB]", "[RRGGBBAA]", "[-]"), wrapping, line spacing and an overflow mode.
@@ -33,6 +39,10 @@ public sealed class Label : Widget
     private int _maxLineCount;
     private float _lineSpacing;
     private bool _colorCodes = true;
+    private LabelFontStyle _fontStyle;
+    private LabelEffect _effect;
+    private Color _effectColor = Color.Black;
+    private Vector2 _effectDistance = new(1, 1);
     private int _fontVersion;
     private TextLayoutResult? _layout;
     private bool _layoutDirty = true;
@@ -57,6 +67,15 @@ public sealed class Label : Widget
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Relayout(); } }
 
     public bool SupportColorCodes { get => _colorCodes; set { _colorCodes = value; Relayout(); } }
+
+    public LabelFontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; MarkChanged(); } } }
+
+    public LabelEffect Effect { get => _effect; set { if (_effect != value) { _effect = value; MarkChanged(); } } }
+
+    public Color EffectColor { get => _effectColor; set { if (_effectColor != value) { _effectColor = value; MarkChanged(); } } }
+
+    /// <summary>How far the effect's copy lies from the glyphs (x right, y down), in label units.</summary>
+    public Vector2 EffectDistance { get => _effectDistance; set { if (_effectDistance != value) { _effectDistance = value; MarkChanged(); } } }
 
     public override Texture? MainTexture => _font.Texture;
 
@@ -161,27 +180,51 @@ public sealed class Label : Widget
             VerticalTextAlignment.Bottom => r.Y + layout.Size.Y,
             _ => r.W,
         };
-        for (int li = 0; li < layout.Lines.Count; li++)
+        var effectTint = _effectColor with { A = (byte)(_effectColor.A * tint.A / 255) };
+        float dx = _effectDistance.X, dy = _effectDistance.Y;
+        switch (_effect)
         {
-            var line = layout.Lines[li];
-            float startX = _alignment switch
+            case LabelEffect.Shadow:
+                Glyphs(dx, -dy, effectTint);
+                break;
+            case LabelEffect.Outline:
+                Glyphs(-dx, -dy, effectTint); Glyphs(dx, -dy, effectTint); Glyphs(-dx, dy, effectTint); Glyphs(dx, dy, effectTint);
+                break;
+        }
+        Glyphs(0, 0, null);
+        if (_fontStyle is LabelFontStyle.Bold or LabelFontStyle.BoldAndItalic) Glyphs(MathF.Max(1, _fontSize / 24f), 0, null);
+
+        // effect: a flat colour for every glyph; null draws each glyph in its own (code) colour times the tint.
+        void Glyphs(float ox, float oy, Color? effect)
+        {
+            bool italic = _fontStyle is LabelFontStyle.Italic or LabelFontStyle.BoldAndItalic;
+            for (int li = 0; li < layout.Lines.Count; li++)
             {
-                TextAlignment.Center => r.X + (r.Z - r.X - line.Width) / 2,
-                TextAlignment.Right => r.Z - line.Width,
-                _ => r.X,
-            };
-            // Whole pixels keep glyph edges sharp.
-            startX = MathF.Round(startX);
-            float lineTop = MathF.Round(top - li * layout.LineAdvance);
-            for (int i = line.Start; i < line.End; i++)
-            {
-                var pg = layout.Glyphs[i];
-                var m = pg.Metrics;
-                if (m.IsBlank) continue;
-                float x0 = startX + pg.X + m.OffsetX * scale;
-                float y1 = lineTop - m.OffsetY * scale;
-                var c = Mul(pg.Color, tint);
-                g.AddRect(x0, y1 - m.Height * scale, x0 + m.Width * scale, y1, c, m.U0, m.V0, m.U1, m.V1);
+                var line = layout.Lines[li];
+                float startX = _alignment switch
+                {
+                    TextAlignment.Center => r.X + (r.Z - r.X - line.Width) / 2,
+                    TextAlignment.Right => r.Z - line.Width,
+                    _ => r.X,
+                };
+                // Whole pixels keep glyph edges sharp.
+                startX = MathF.Round(startX);
+                float lineTop = MathF.Round(top - li * layout.LineAdvance);
+                for (int i = line.Start; i < line.End; i++)
+                {
+                    var pg = layout.Glyphs[i];
+                    var m = pg.Metrics;
+                    if (m.IsBlank) continue;
+                    float x0 = startX + pg.X + m.OffsetX * scale + ox;
+                    float y1 = lineTop - m.OffsetY * scale + oy;
+                    float x1 = x0 + m.Width * scale, y0 = y1 - m.Height * scale;
+                    var c = effect ?? Mul(pg.Color, tint);
+                    if (!italic) { g.AddRect(x0, y0, x1, y1, c, m.U0, m.V0, m.U1, m.V1); continue; }
+                    // Slant around the baseline region: the top leans right, the bottom left.
+                    float lean = m.Height * scale * 0.1f;
+                    g.AddQuad(new Vector2(x0 + lean, y1), new Vector2(x0 - lean, y0), new Vector2(x1 - lean, y0), new Vector2(x1 + lean, y1),
+                        c, m.U0, m.V0, m.U1, m.V1);
+                }
             }
         }
     }

@@ -280,10 +280,17 @@ public sealed class Panel : Drawable
 
     public override void Draw(IRenderBackend renderer)
     {
-        for (int i = 0; i < _drawCallCount; i++)
-        {
-            var dc = _drawCalls[i];
-            renderer.DrawBatch(dc.Texture, dc.Quads.Span, _screenClip);
-        }
+        for (int i = 0; i < _drawCallCount; i++) DrawPart(renderer, i);
+    }
+
+    // Each draw call is a part with its own render queue, so 3D renderers in the widget camera's frame can sit
+    // between two draw calls.
+    internal override int PartCount => _drawCallCount;
+    internal override int PartQueue(int part) => _drawCalls[part].RenderQueue;
+
+    internal override void DrawPart(IRenderBackend renderer, int part)
+    {
+        var dc = _drawCalls[part];
+        renderer.DrawBatch(dc.Texture, dc.Quads.Span, _screenClip);
     }
 }

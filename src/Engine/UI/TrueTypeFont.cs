@@ -32,6 +32,21 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
         Prepare(Enumerable.Range(32, 95)); // printable ASCII up front
     }
 
+    /// <summary>
+    /// A font whose first face is a font file already in memory (a font asset from a bundle), then the fall-back
+    /// files for what it lacks.
+    /// </summary>
+    public TrueTypeFont(string name, int pixelSize, byte[] firstFace, params string[] fallbackPaths) : base(name)
+    {
+        _pixelSize = Math.Max(4, pixelSize);
+        _paths = new[] { "(memory) " + name }.Concat(fallbackPaths).ToArray();
+        _faces = new byte[_paths.Length][];
+        _faces[0] = FirstFace(firstFace);
+        foreach (var p in fallbackPaths)
+            if (!File.Exists(p)) throw new FileNotFoundException($"font file not found: {p}", p);
+        Prepare(Enumerable.Range(32, 95));
+    }
+
     public override float NativeSize => _pixelSize;
     public override float LineHeight => _pixelSize;
     public override Texture? Texture => _texture;

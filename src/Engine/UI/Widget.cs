@@ -10,7 +10,7 @@ namespace Qel.Engine.UI;
 /// object moved.
 /// <para>After re-parenting a widget under another panel, call <see cref="RefreshPanel"/>.</para>
 /// </summary>
-public abstract class Widget : Component
+public abstract class Widget : Component, IColorTarget
 {
     private float _width = 100, _height = 100;
     private Vector2 _pivot = new(0.5f, 0.5f);
@@ -26,7 +26,8 @@ public abstract class Widget : Component
     internal bool GeometryDirty = true;
     internal readonly WidgetGeometry Geometry = new();
     internal readonly QuadBuffer ScreenQuads = new();
-    internal ScreenRect ScreenBounds;
+    /// <summary>The widget's rectangle on the screen in the last rebuild (what pointer hits test against).</summary>
+    public ScreenRect ScreenBounds { get; internal set; }
 
     public float Width { get => _width; set { if (_width != value) { _width = MathF.Max(0, value); MarkChanged(); } } }
     public float Height { get => _height; set { if (_height != value) { _height = MathF.Max(0, value); MarkChanged(); } } }
@@ -47,6 +48,9 @@ public abstract class Widget : Component
     }
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; MarkChanged(); } } }
+
+    /// <summary>Animations drive the widget's own colour; <see cref="Alpha"/> stays a separate multiplier.</summary>
+    Color IColorTarget.AnimatedColor { get => Color; set => Color = value; }
 
     /// <summary>Multiplies the colour's alpha (0..1); 0 leaves the widget out of the draw calls.</summary>
     public float Alpha

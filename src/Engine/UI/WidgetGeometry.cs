@@ -30,5 +30,17 @@ public sealed class WidgetGeometry
         });
     }
 
+    /// <summary>A quad with free corners (top-left, bottom-left, bottom-right, top-right), e.g. a slanted glyph.</summary>
+    public void AddQuad(Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Color color,
+        float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        Local.Add(new BatchQuad
+        {
+            TopLeft = topLeft, BottomLeft = bottomLeft, BottomRight = bottomRight, TopRight = topRight,
+            U0 = u0, V0 = v0, U1 = u1, V1 = v1,
+            Color = color,
+        });
+    }
+
     internal void Clear() => Local.Clear();
 }

@@ -42,7 +42,37 @@ public sealed class WidgetRoot : Component
         root.DesignHeight = designHeight;
         root.FollowScreen();
         o.AddComponent<UiCamera>();
+        AddCamera(o);
+        root.FitCamera();
         return root;
+    }
+
+    /// <summary>The layer widget cameras draw (3D renderers placed among the widgets go on it).</summary>
+    public const int UiLayer = 5;
+
+    /// <summary>
+    /// The root's scene camera: orthographic over the screen in root-world units (pixels, y up, origin at the centre),
+    /// drawn after the scene's cameras, clearing only depth, culling only <see cref="UiLayer"/>; the widget panels
+    /// are drawn in its frame.
+    /// </summary>
+    private static void AddCamera(SceneObject o)
+    {
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.ClearFlags = CameraClear.DepthOnly;
+        cam.Depth = 100;
+        cam.CullingMask = 1 << UiLayer;
+        // The camera sits on the root, in the widgets' plane: it sees in front of and behind it.
+        cam.NearClip = -10000;
+        cam.FarClip = 10000;
+        cam.DrawsWidgets = true;
+    }
+
+    /// <summary>The camera follows the screen so that one world unit stays one pixel.</summary>
+    private void FitCamera()
+    {
+        if (SceneObject.GetComponent<Camera>() is not { DrawsWidgets: true } cam) return;
+        cam.OrthographicSize = Math.Max(1, _screenH) / 2f;
     }
 
     /// <summary>The root above (or on) this transform, or null.</summary>
@@ -78,6 +108,7 @@ public sealed class WidgetRoot : Component
         if (_scale <= 0) _scale = 1;
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalScale = new Vector3(_scale, _scale, 1);
+        FitCamera();
         return true;
     }
 

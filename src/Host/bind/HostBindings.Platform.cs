@@ -17,8 +17,8 @@ public static partial class HostBindings
             .Method("Login", (SdkInterface s, int tp) => s.Login(tp))
             .Method("DoPurchase", s => s.DoPurchase())
             .Method("DoGooglePurchase", (SdkInterface s, string? ch, string? srv, string? pkg) => s.DoGooglePurchase(ch, srv, pkg))
-            .Raw("DoPurchaseWithDefaultMethod", DoPurchaseWithDefaultMethodFn)
-            .Raw("CheckSpecialOrder", CheckSpecialOrderFn)
+            .Raw("DoPurchaseWithDefaultMethod", DoPurchaseWithDefaultMethodFn, Sig((Str, "channelID"), (Str, "serverID"), (Str, "packageID"), (Bool, "is_on"), (Bool, "mainPay"), (Str, "packageName"), (Str, "defaultPrice")))
+            .Raw("CheckSpecialOrder", CheckSpecialOrderFn, Sig((Str, "channelID"), (Str, "serverID"), (Str, "packageID"), (Str, "packageName"), (Str, "defaultPrice"), (Str, "extra")))
             .Method("OfferSpecialOrder", (SdkInterface s, string? pkg, string? order) => s.OfferSpecialOrder(pkg, order))
             .Method("TpBind", (SdkInterface s, string? t) => s.TpBind(t))
             .Method("TpUnbind", (SdkInterface s, string? t) => s.TpUnbind(t))
@@ -36,7 +36,7 @@ public static partial class HostBindings
             .Method("GetDeviceID", s => s.GetDeviceID())
             .Method("getLang", s => s.getLang())
             .Method("QuitGame", s => s.QuitGame())
-            .Raw("FbShare", FbShareFn)
+            .Raw("FbShare", FbShareFn, Sig((Bool, "useAppLink"), (Str, "homePage"), (Str, "title"), (Str, "link"), (Str, "msg"), (Str, "img_link"), (Str, "tag"), (Str, "quote"), (Str, "player_id"), (Str, "type")))
             .Method("PopLocalIntentMsg", s => s.PopLocalIntentMsg())
             .Method("ShowCorvaneLikesWindow", (SdkInterface s, string? url, string? id) => s.ShowCorvaneLikesWindow(url, id))
             .Method("ReportMessage", (SdkInterface s, string? m) => s.ReportMessage(m))
@@ -115,13 +115,13 @@ public static partial class HostBindings
 
         list.Add(LuaClass.Define<LocalNotification>("qel.LocalNotification", c => c
             .Constructor(() => new LocalNotification())
-            .Raw("SendNotification", SendNotificationFn)
-            .Raw("SendNotification2", L => SendShortNotification(L, 2))
-            .Raw("SendNotification3", L => SendShortNotification(L, 3))
-            .Raw("SendNotification4", L => SendShortNotification(L, 4))
-            .Raw("SendNotification5", L => SendShortNotification(L, 5))
-            .Raw("SendNotification6", L => SendShortNotification(L, 6))
-            .Raw("SendRepeatingNotification", SendRepeatingNotificationFn)
+            .Raw("SendNotification", SendNotificationFn, Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (Str, "subText"), (ByteRgba, "bgColor"), (Str, "summaryJson"), (Str, "frontendParams"), (Str, "soundName"), (Bool, "sound"), (Bool, "vibrate"), (Bool, "lights"), (Str, "bigIcon"), (Int, "executeMode")))
+            .Raw("SendNotification2", L => SendShortNotification(L, 2), Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (FloatRgba, "color"), (Str, "summaryJson")))
+            .Raw("SendNotification3", L => SendShortNotification(L, 3), Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (FloatRgba, "color"), (Str, "summaryJson"), (Str, "frontendParams")))
+            .Raw("SendNotification4", L => SendShortNotification(L, 4), Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (Str, "subText"), (FloatRgba, "color"), (Str, "summaryJson"), (Str, "frontendParams")))
+            .Raw("SendNotification5", L => SendShortNotification(L, 5), Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (Str, "subText"), (FloatRgba, "color"), (Str, "summaryJson"), (Str, "frontendParams"), (Str, "soundName")))
+            .Raw("SendNotification6", L => SendShortNotification(L, 6), Sig((Int, "id"), (Long, "delay"), (Str, "title"), (Str, "message"), (Str, "subText"), (FloatRgba, "color"), (Str, "summaryJson"), (Str, "frontendParams"), (Str, "soundName"), (Str, "bigIcon")))
+            .Raw("SendRepeatingNotification", SendRepeatingNotificationFn, Sig((Int, "id"), (Long, "delay"), (Long, "timeout"), (Str, "title"), (Str, "message"), (Str, "subText"), (ByteRgba, "bgColor"), (Str, "summaryJson"), (Str, "frontendParams"), (Str, "soundName"), (Bool, "sound"), (Bool, "vibrate"), (Bool, "lights"), (Str, "bigIcon")))
             .Static("CancelAllNotifications", () => LocalNotification.CancelAllNotifications())));
 
         list.Add(LuaClass.Define<UniClipboard>("qel.UniClipboard", c => c
@@ -136,6 +136,12 @@ public static partial class HostBindings
     }
 
     // ---- forms with more arguments than the typed ones ----
+
+    static readonly Type Str = typeof(string), Bool = typeof(bool), Int = typeof(int), Long = typeof(long);
+    static readonly Type FloatRgba = typeof(Vector4), ByteRgba = typeof(Qel.Engine.Color);
+
+    /// <summary>The longest form of a hand-written method, for the surface description (the shorter forms leave arguments out).</summary>
+    static LuaSignature Sig(params (Type Type, string Name)[] ps) => new(ps.Select(p => p.Type).ToArray(), ps.Select(p => p.Name).ToArray(), []);
 
     static SdkInterface SelfSdk(IntPtr L, string method) =>
         LuaValue.Is<SdkInterface>(L, 1) && LuaValue.Read<SdkInterface>(L, 1) is { } s
@@ -235,16 +241,18 @@ public static partial class HostBindings
     /// <summary>Whole seconds; a fraction is rounded.</summary>
     static long Seconds(IntPtr L, int i) => (long)Math.Round(LuaStack.CheckNumber(L, i));
 
-    /// <summary>A colour table {r, g, b, a} (or {1: r, 2: g, 3: b, 4: a}) of floats 0..1; alpha defaults to 1.</summary>
+    /// <summary>An Engine.Vector4, or a colour table {r, g, b, a} (or {1: r, 2: g, 3: b, 4: a}) of floats 0..1; alpha defaults to 1.</summary>
     static Vector4 FloatColor(IntPtr L, int i)
     {
+        if (LuaValue.Is<Vector4>(L, i) && lua_type(L, i) == LUA_TUSERDATA) return LuaValue.Read<Vector4>(L, i);
         var (r, g, b, a) = ColorTable(L, i, 1.0);
         return new Vector4((float)r, (float)g, (float)b, (float)a);
     }
 
-    /// <summary>A colour table of 8-bit channels 0..255; alpha defaults to 255.</summary>
+    /// <summary>An Engine.Color, or a colour table of 8-bit channels 0..255; alpha defaults to 255.</summary>
     static Qel.Engine.Color ByteColor(IntPtr L, int i)
     {
+        if (LuaValue.Is<Qel.Engine.Color>(L, i) && lua_type(L, i) == LUA_TUSERDATA) return LuaValue.Read<Qel.Engine.Color>(L, i);
         var (r, g, b, a) = ColorTable(L, i, 255);
         static byte B(double v) => (byte)Math.Clamp(Math.Round(v), 0, 255);
         return new Qel.Engine.Color(B(r), B(g), B(b), B(a));

@@ -11,11 +11,19 @@ public static partial class HostBindings
 
     public static void RegisterAll(LuaState state) => All.RegisterAll(state);
 
+    /// <summary>What scripts see: every registered class, enumeration, delegate and member (see <see cref="LuaSurface"/>).</summary>
+    public static IReadOnlyList<SurfaceClass> Describe() => LuaSurface.Describe(All);
+
+    /// <summary><see cref="Describe"/> as indented JSON, for editor stubs and the reference page.</summary>
+    public static string DescribeJson() => LuaSurface.ToJson(All);
+
     static LuaRegistrationList Build()
     {
         // A destroyed scene object or component is dead for the scripts: it reads as nil and equals nil.
         LuaObjects.IsAlive = o => o is not Qel.Engine.EngineObject e || Qel.Engine.EngineObject.IsAlive(e);
         var list = new LuaRegistrationList();
+        // The engine classes listed with [assembly: ScriptClass] (registrations written by the source generator).
+        Qel.Lua.Generated.ScriptSurface.AddTo(list);
         AddHost(list);
         AddText(list);
         AddEngine(list);
@@ -24,6 +32,7 @@ public static partial class HostBindings
         AddUI(list);
         AddDownload(list);
         AddUtil(list);
+        AddRichText(list);
         AddPlatform(list);
         return list;
     }
@@ -36,5 +45,6 @@ public static partial class HostBindings
     static partial void AddUI(LuaRegistrationList list);
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
+    static partial void AddRichText(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
 }

@@ -39,6 +39,12 @@ public static partial class QELLog
     public static void LogToFile(string msg) => LogToFile(msg, true);
 
     /// <summary>
+    /// Each record as it goes to the file, under the file's lock (so one at a time): crash capture keeps the last
+    /// ones in native memory, where its signal handler can write them into a dump.
+    /// </summary>
+    public static event Action<string>? RecordWritten;
+
+    /// <summary>
     /// Appends one record. A failed write is absorbed (and the file dropped when it outgrew
     /// <see cref="MAX_FILE_LENGTH"/>); failing to open the file is passed to the caller.
     /// </summary>
@@ -49,9 +55,11 @@ public static partial class QELLog
             var now = Clock();
             if (_fileWriter == null) Open(now, append);
             var writer = _fileWriter!;
+            string record = FormatRecord(now, msg);
+            RecordWritten?.Invoke(record);
             try
             {
-                writer.Write(FormatRecord(now, msg));
+                writer.Write(record);
                 writer.Flush();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)

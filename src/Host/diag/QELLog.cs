@@ -111,7 +111,23 @@ public static partial class QELLog
 
     /// <summary>An error record with the caller's place (frame <paramref name="stack"/>) and the script stack.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void LogErrorWithStack(string tag, string err, int stack)
+    public static void LogErrorWithStack(string tag, string err, int stack) => LogErrorWithStack(tag, err, stack + 1, onConsole: true);
+
+    /// <summary>An error record for the log file and the hooks only: the caller reports the failure to the user in
+    /// its own words (a missing resource, not the missing index entry that was one step of finding it).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void FileError(string tag, string err, params object?[] args) =>
+        LogErrorWithStack(tag, string.Format(err, args), 2, onConsole: false);
+
+    /// <summary>A warning for the log file and the hooks only (see <see cref="FileError"/>).</summary>
+    internal static void FileWarning(string tag, string err, params object?[] args)
+    {
+        if (QELLogLevel.Warning < _logLevel) return;
+        DoLog(tag, string.Format(err, args), null, QELLogLevel.Warning, consoleText: null, onConsole: false);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogErrorWithStack(string tag, string err, int stack, bool onConsole)
     {
         var frame = GetTopStack(stack);
         string? luaStack = null;
@@ -119,8 +135,8 @@ public static partial class QELLog
         catch (Exception e) { luaStack = "(script stack unavailable: " + e.Message + ")"; }
         var text = string.Format("{0}\n\n{1}:{2}\t{3}\n\nLuaStack: {4}", err, frame?.GetFileName(),
             frame?.GetFileLineNumber() ?? 0, frame?.GetMethod(), luaStack ?? "");
-        Console.Out.WriteLine("[ERROR]" + text);
-        DoLog(tag, text, null, QELLogLevel.Error);
+        // The console shows the error itself; the record with the host frame and the script stack goes to the file.
+        DoLog(tag, text, null, QELLogLevel.Error, consoleText: err, onConsole);
         LogErrorEvent?.Invoke(err);
     }
 
@@ -175,24 +191,20 @@ public static partial class QELLog
         }
     }
 
-    private static void DoLog(string tag, string msg, object?[]? args, QELLogLevel level)
+    private static void DoLog(string tag, string msg, object?[]? args, QELLogLevel level, string? consoleText = null, bool onConsole = true)
     {
         if (level < _logLevel) return;
         if (args != null) msg = string.Format(msg, args);
+        // The console line leaves out the tag: it names a class of the host, which tells a game's developer nothing.
+        consoleText = onConsole ? consoleText ?? msg : null;
         if (!string.IsNullOrEmpty(tag)) msg = string.Format("[{0}]: {1}", tag, msg);
-        switch (level)
+        var engineLevel = level switch
         {
-            case QELLogLevel.Trace:
-            case QELLogLevel.Warning:
-                EngineLog.Warning(msg);
-                break;
-            case QELLogLevel.Error:
-                EngineLog.Error(msg);
-                break;
-            default:
-                EngineLog.Log(msg);
-                break;
-        }
+            QELLogLevel.Trace or QELLogLevel.Warning => EngineLogLevel.Warning,
+            QELLogLevel.Error => EngineLogLevel.Error,
+            _ => EngineLogLevel.Log,
+        };
+        EngineLog.Write(engineLevel, msg, null, consoleText);
     }
 
     /// <summary>

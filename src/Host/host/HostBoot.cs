@@ -9,9 +9,9 @@ namespace qel;
 /// </summary>
 public sealed class HostBoot : IGameBoot
 {
-    /// <summary>Whether <paramref name="dir"/> holds a game: a source folder or a packed package.</summary>
+    /// <summary>Whether <paramref name="dir"/> holds a game: a source folder or a packed package with its main.lua.</summary>
     public static bool IsGame(string dir) =>
-        File.Exists(Path.Combine(dir, "src", "main.lua")) || Directory.Exists(Path.Combine(dir, ScriptStore.Folder, "src"));
+        File.Exists(Path.Combine(dir, "src", "main.lua")) || File.Exists(Path.Combine(dir, ScriptStore.Folder, "src", "main.lua"));
 
     /// <summary>Turns (source folder, data directory) into a package folder and returns it; the executable sets the packer.</summary>
     public static Func<string, string, string>? PackSource { get; set; }

@@ -50,7 +50,9 @@ public sealed class LuaFileReader
             // A store entry that does not decode is a failed read (the decoder has logged why).
             return ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path) is { } decoded ? (path, decoded) : null;
         }
-        QELLog.Error(Tag, "Can't find lua file [{0}].", n);
+        // Whoever asked reports the missing script to the user (require lists every file it tried): the record
+        // is for the log file.
+        QELLog.FileError(Tag, "Can't find lua file [{0}].", n);
         return null;
     }
 

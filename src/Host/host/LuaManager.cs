@@ -22,7 +22,21 @@ public sealed class LuaManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Called when main.lua could not run (missing, a syntax error, an error at its top level); the error
+    /// itself is already logged. The executable ends a run whose game never started.</summary>
+    public static Action? MainScriptFailed { get; set; }
+
     public LuaState? getLuaState() => _state;
+
+    /// <summary>
+    /// The most memory a Lua state may hold (bytes; 0 for none): 1 GiB, or QEL_LUA_MEMORY_MB from the environment.
+    /// Past it a script gets the error "not enough memory" and the state goes on; without a limit a runaway script
+    /// takes the whole device down with it.
+    /// </summary>
+    public static long MemoryLimitBytes { get; set; } = DefaultMemoryLimit();
+
+    static long DefaultMemoryLimit() =>
+        long.TryParse(Environment.GetEnvironmentVariable("QEL_LUA_MEMORY_MB"), out long mb) && mb >= 0 ? mb << 20 : 1L << 30;
     public LuaLooper? getLuaLooper() => _looper;
 
     /// <summary>A fresh Lua state with the native modules, the host's classes and the search paths.</summary>
@@ -32,7 +46,9 @@ public sealed class LuaManager : Component
         if (_state is not null) ClearLua();
         // Databases opened by scripts stay inside the data directory.
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
-        var state = new LuaState();
+        // An error no protected call catches ends the process: its text goes to the log file first.
+        LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
+        var state = new LuaState(new LuaStateOptions { MemoryLimit = MemoryLimitBytes, MainThreadId = MainThread.Id });
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);
         state.AddSearchPath("src/");
@@ -54,9 +70,12 @@ public sealed class LuaManager : Component
         Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
-        _state!.DoFile("main.lua");
+        bool started = _state!.DoFile("main.lua");
+        // The scripts' crash hook exists now: crashes of earlier runs are reported to it.
+        AppEntry.ReportSavedCrashes();
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
+        if (!started) MainScriptFailed?.Invoke();
     }
 
     static double SinceProcessStart()
@@ -91,6 +110,20 @@ public sealed class LuaManager : Component
 
     /// <summary>The text debug.traceback gives in the current state, or null without a manager or state.</summary>
     public static string? GetCrashStackTrace() => Instance?._state?.Traceback();
+
+    /// <summary>The innermost script line running now ("src/main.lua:12"), or null when no script is running.</summary>
+    public static string? CurrentScriptLocation() => FirstScriptFrame(GetCrashStackTrace());
+
+    static readonly System.Text.RegularExpressions.Regex s_frame =
+        new(@"^\s*(?<at>[^\s\[][^:\n]*:\d+):", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    /// <summary>The first "file:line" of a traceback's frames; host functions ("[C]") and loaded strings are skipped.</summary>
+    internal static string? FirstScriptFrame(string? traceback)
+    {
+        if (string.IsNullOrEmpty(traceback)) return null;
+        var m = s_frame.Match(traceback);
+        return m.Success ? m.Groups["at"].Value : null;
+    }
 
     static void LuaLogToHost(LuaLogLevel level, string text)
     {

@@ -72,8 +72,16 @@ public partial class AssetBundleLoader
                 ["url"] = _urlPrefix + Text(e[0]) + "." + Text(e[2]),
                 ["md5"] = Text(e[2]),
             };
-        QELLog.Error("AssetBundleLoader", "_versionJsonDict[{0}] is null.", url);
+        // A step of finding a bundle: whoever asked for the resource reports it missing in the user's terms.
+        QELLog.FileError("AssetBundleLoader", "_versionJsonDict[{0}] is null.", url);
         return null;
+    }
+
+    /// <summary>Whether the version manifest lists <paramref name="url"/> (nothing is logged either way).</summary>
+    public static bool IsInVersionIndex(string url)
+    {
+        if (_currentVersion.Length == 0 && ResModule.SystemMemoryMB() >= 1500) BuildVersionIndex();
+        return _currentVersion.Length > 0 && _versionJsonDict!.ContainsKey(url);
     }
 
     static string Text(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : n?.ToJsonString() ?? "";

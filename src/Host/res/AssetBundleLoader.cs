@@ -162,7 +162,7 @@ public partial class AssetBundleLoader : AbstractLoader
                 OnFinish(request.Bundle);
                 yield break;
             }
-            QELLog.Warning("AssetBundleLoader", "res info [{0}] is null.", Url);
+            QELLog.FileWarning("AssetBundleLoader", "res info [{0}] is null.", Url);
             JsonObject? record = downloaded ? null : GetBundleVersionInfo(Url);
             if (record is null)
             {

@@ -34,7 +34,24 @@ public sealed class AssetLoader : AbstractLoader
             asset = (bundleLoader!.ResultObject as IBundle)?.LoadAsset(ResModule.GetResName(Url), Type);
             if (!EngineConfig.Instance.UseResCache) ReleaseBundle(Dependency.Url);
         }
+        if (asset is null) ReportMissing(Url, Type, Dependency.Url, Dependency.IsSuccess, LoaderMode.Sync);
         OnFinish(asset);
+    }
+
+    /// <summary>
+    /// The one line a failed load leaves on the console, in the terms the script used: the resource path, and
+    /// where it was looked for. The steps on the way (index lookups) are in the log file.
+    /// </summary>
+    internal static void ReportMissing(string url, Type type, string bundleUrl, bool bundleOpened, LoaderMode mode)
+    {
+        string why;
+        if (bundleOpened) why = $"bundle '{bundleUrl}' holds no {type.Name} named '{ResModule.GetResName(url)}'";
+        else if (ResModule.GetResInfo(bundleUrl, false, false) is not null) why = $"its bundle '{bundleUrl}' could not be opened";
+        else if (mode == LoaderMode.Sync && (LazyDownloads.HasRecord(bundleUrl) || AssetBundleLoader.IsInVersionIndex(bundleUrl)))
+            why = $"its bundle '{bundleUrl}' is on the content server; a synchronous load only starts its download (load it asynchronously)";
+        else if (AssetBundleLoader.IsInVersionIndex(bundleUrl)) why = $"its bundle '{bundleUrl}' could not be downloaded";
+        else why = $"no bundle '{bundleUrl}' in the package, the data directory or the version manifest";
+        QELLog.Warning("ResourceLoader", "resource '{0}' not found: {1}", url, why);
     }
 
     protected override void LoadAsync() => RunOnResModule(LoadRoutine());
@@ -47,6 +64,7 @@ public sealed class AssetLoader : AbstractLoader
         Dependency!.IsSuccess = bundleLoader?.IsSuccess == true;
         if (!Dependency.IsSuccess)
         {
+            ReportMissing(Url, Type, Dependency.Url, false, LoaderMode.Async);
             OnFinish(null);
             yield break;
         }
@@ -66,6 +84,7 @@ public sealed class AssetLoader : AbstractLoader
         }
         ResourceLoader.AsyncLoadingAssetCount--;
         if (!EngineConfig.Instance.UseResCache) ReleaseBundle(Dependency.Url);
+        if (request.Asset is null) ReportMissing(Url, Type, Dependency.Url, true, LoaderMode.Async);
         OnFinish(request.Asset);
     }
 
@@ -103,6 +122,7 @@ public sealed class AssetsLoader : AbstractLoader
             result = Typed((bundleLoader!.ResultObject as IBundle)?.LoadAllAssets(Type) ?? Array.Empty<object>());
             if (!EngineConfig.Instance.UseResCache) AssetLoader.ReleaseBundle(Dependency.Url);
         }
+        else AssetLoader.ReportMissing(Url, Type, Dependency.Url, false, LoaderMode.Sync);
         OnFinish(result);
     }
 
@@ -116,6 +136,7 @@ public sealed class AssetsLoader : AbstractLoader
         Dependency!.IsSuccess = bundleLoader?.IsSuccess == true;
         if (!Dependency.IsSuccess)
         {
+            AssetLoader.ReportMissing(Url, Type, Dependency.Url, false, LoaderMode.Async);
             OnFinish(null);
             yield break;
         }

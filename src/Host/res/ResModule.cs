@@ -43,6 +43,7 @@ public sealed partial class ResModule : Component
     internal static void ResetStatics()
     {
         ShaderCache.Clear();
+        Qel.Engine.UI.RichText.RichTextEngine.ReleaseDevice();
         ReleaseOnDestroy.ClearAll();
         AssetPtr.ForgetAll();
         AbstractDownloader.ReleaseAll();

@@ -14,16 +14,31 @@ public static class ShaderCache
     /// <summary>The engine's built-in shader by name, when it has one.</summary>
     public static Func<string, object?> BuiltIn { get; set; } = _ => null;
 
+    // Shader bundles are optional: a game without them draws with the built-in shaders, which is said once.
+    static bool _toldMissing;
+
     public static void Initialize()
     {
         _shaders.Clear();
-        LoadShaders("Custom");
-        foreach (var b in ToolkitBundles) LoadShaders(b);
+        var missing = new List<string>();
+        foreach (var b in new[] { "Custom" }.Concat(ToolkitBundles))
+        {
+            var url = BundleUrl(b);
+            if (ResModule.GetResInfo(url, false, false) is null && !AssetBundleLoader.IsInVersionIndex(url)) missing.Add(url);
+            else LoadShaders(b);
+        }
+        if (missing.Count > 0 && !_toldMissing)
+        {
+            _toldMissing = true;
+            QELLog.Warning("ShaderCache", "no shader bundle {0}: the engine's built-in shaders are used", string.Join(", ", missing));
+        }
     }
+
+    static string BundleUrl(string bundleName) => "shaders/" + bundleName.ToLowerInvariant() + ".bytes";
 
     public static void LoadShaders(string bundleName)
     {
-        var loader = AssetBundleLoader.Loader("shaders/" + bundleName.ToLowerInvariant() + ".bytes", LoaderMode.Sync);
+        var loader = AssetBundleLoader.Loader(BundleUrl(bundleName), LoaderMode.Sync);
         if (loader is null) return;
         loader.Start();
         if (!loader.IsCompleted || !loader.IsSuccess || loader.Bundle is not { } bundle) return;

@@ -51,6 +51,9 @@ internal sealed class ReflectedType
         internal required LuaHostFunction Function { get; init; }
     }
 
+    /// <summary>A member that exists but is never served (see <see cref="ReflectionPolicy"/>).</summary>
+    sealed class Refused : Member { }
+
     sealed class Overload
     {
         internal required bool IsStatic { get; init; }
@@ -63,15 +66,24 @@ internal sealed class ReflectedType
 
     Member? Lookup(string name)
     {
+        if (ReflectionPolicy.IsRefusedName(name)) return new Refused();
+        var found = LookupServed(name);
+        if (found is null && _type.GetMember(name, Flags).Length > 0) return new Refused();
+        return found;
+    }
+
+    Member? LookupServed(string name)
+    {
         if (name == "New")
         {
-            var ctors = _type.GetConstructors().Where(c => !c.GetParameters().Any(p => p.ParameterType.IsByRef))
+            var ctors = _type.GetConstructors().Where(c => !c.GetParameters().Any(p => p.ParameterType.IsByRef) && ReflectionPolicy.Allows(c))
                 .Select(c => new Overload { IsStatic = true, Parameters = c.GetParameters().Select(p => p.ParameterType).ToArray(), Invoke = Compile(c), ReturnsValue = true })
                 .ToArray();
             if (ctors.Length > 0 || _type.IsValueType)
                 return new Callable { Function = MakeCall($"invalid arguments to ctor method: {ScriptName}.New", ctors.Length > 0 ? ctors : [ValueTypeDefault()]) };
         }
-        var methods = _type.GetMethods(Flags).Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.GetParameters().Any(p => p.ParameterType.IsByRef)).ToArray();
+        var methods = _type.GetMethods(Flags).Where(m => m.Name == name && !m.IsGenericMethodDefinition
+            && !m.GetParameters().Any(p => p.ParameterType.IsByRef) && ReflectionPolicy.Allows(m)).ToArray();
         if (methods.Length > 0)
         {
             var overloads = methods.Select(m => new Overload
@@ -83,7 +95,7 @@ internal sealed class ReflectedType
             }).ToArray();
             return new Callable { Function = MakeCall($"invalid arguments to method: {ScriptName}.{name}", overloads) };
         }
-        if (_type.GetProperty(name, Flags) is { } p && p.GetIndexParameters().Length == 0)
+        if (_type.GetProperty(name, Flags) is { } p && p.GetIndexParameters().Length == 0 && ReflectionPolicy.Allows(p))
         {
             bool isStatic = (p.GetMethod ?? p.SetMethod)!.IsStatic;
             return new Variable
@@ -94,7 +106,7 @@ internal sealed class ReflectedType
                 Setter = p.SetMethod is { IsPublic: true } ? CompileSet(p, isStatic, p.PropertyType) : null,
             };
         }
-        if (_type.GetField(name, Flags) is { } f)
+        if (_type.GetField(name, Flags) is { } f && ReflectionPolicy.Allows(f))
         {
             bool isStatic = f.IsStatic || f.IsLiteral;
             return new Variable
@@ -179,6 +191,7 @@ internal sealed class ReflectedType
     {
         string? key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToString(L, 2) : null;
         if (key == null || Find(key) is not { } m) { lua_pushnil(L); return 1; }
+        if (m is Refused) return LuaErrors.Error(L, ReflectionPolicy.RefusalText(ScriptName, key));
         if (m is Callable c) { LuaStates.From(L).Reflection.PushFunction(L, c.Function); return 1; }
         var v = (Variable)m;
         if (v.Getter == null) return LuaErrors.Error(L, $"variable {ScriptName}.{key} is write-only");
@@ -197,6 +210,7 @@ internal sealed class ReflectedType
     {
         string? key = lua_type(L, 2) == LUA_TSTRING ? LuaStack.ToString(L, 2) : null;
         var m = key == null ? null : Find(key);
+        if (m is Refused) return LuaErrors.Error(L, ReflectionPolicy.RefusalText(ScriptName, key!));
         if (m is not Variable v || (!v.IsStatic && !instance))
         {
             if (!instance)

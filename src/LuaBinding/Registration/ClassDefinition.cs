@@ -20,4 +20,29 @@ internal sealed class ClassDefinition
 
     /// <summary>Classes and delegate constructors that live in this class's sub-tables, installed with it.</summary>
     internal List<LuaRegistration> Nested { get; } = new();
+
+    // What the surface description reads (LuaSurface); the Lua side never needs it.
+    internal bool IsStaticClass { get; set; }
+    internal bool IsEnum { get; set; }
+    internal List<VariableInfo> Variables { get; } = new();
+    internal List<KeyValuePair<string, List<LuaForm>>> Forms { get; } = new();
+    internal List<KeyValuePair<string, LuaSignature?>> RawMethods { get; } = new();
+
+    internal sealed class VariableInfo
+    {
+        internal required string Name { get; init; }
+        internal required Type Type { get; init; }
+        internal required bool IsStatic { get; init; }
+        internal required bool IsField { get; init; }
+        internal bool Readable { get; set; }
+        internal bool Writable { get; set; }
+    }
+
+    internal void NoteVariable(string name, Type type, bool isStatic, bool isField, bool readable, bool writable)
+    {
+        var v = Variables.FirstOrDefault(x => x.Name == name && x.IsStatic == isStatic);
+        if (v == null) Variables.Add(v = new VariableInfo { Name = name, Type = type, IsStatic = isStatic, IsField = isField });
+        v.Readable |= readable;
+        v.Writable |= writable;
+    }
 }

@@ -40,9 +40,8 @@ internal sealed class ClassRegistry
     }
 
     /// <summary>Installs <paramref name="def"/> and leaves its class table on the stack.</summary>
-    internal void Install(LuaState state, ClassDefinition def)
+    internal void Install(LuaState state, IntPtr L, ClassDefinition def)
     {
-        var L = state.Handle;
         if (_byName.TryGetValue(def.ScriptName, out var existing))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, existing.RecordRef);
@@ -93,19 +92,19 @@ internal sealed class ClassRegistry
         var done = new ClassInfo { Type = def.Type, ScriptName = def.ScriptName, MetaRef = metaRef, RecordRef = recRef };
         _byType[def.Type] = done;
         _byName[def.ScriptName] = done;
-        CallKit(state, "build"u8, recRef, LUA_NOREF);
-        LinkInheritance(state, done);
+        CallKit(L, "build"u8, recRef, LUA_NOREF);
+        LinkInheritance(L, done);
         lua_settop(L, top + 1);
 
-        foreach (var nested in def.Nested) nested.InstallInto(state);
+        foreach (var nested in def.Nested) nested.InstallInto(state, L);
         lua_settop(L, top + 1);
     }
 
-    void LinkInheritance(LuaState state, ClassInfo added)
+    void LinkInheritance(IntPtr L, ClassInfo added)
     {
         if (NearestRegisteredBase(added.Type) is { } baseInfo)
         {
-            CallKit(state, "inherit"u8, added.RecordRef, baseInfo.RecordRef);
+            CallKit(L, "inherit"u8, added.RecordRef, baseInfo.RecordRef);
             added.LinkedBase = baseInfo.Type;
         }
         // Classes registered before their base now inherit from it.
@@ -114,7 +113,7 @@ internal sealed class ClassRegistry
             if (other == added || !other.Type.IsSubclassOf(added.Type)) continue;
             if (other.LinkedBase == null || added.Type.IsSubclassOf(other.LinkedBase))
             {
-                CallKit(state, "inherit"u8, other.RecordRef, added.RecordRef);
+                CallKit(L, "inherit"u8, other.RecordRef, added.RecordRef);
                 other.LinkedBase = added.Type;
             }
         }
@@ -127,9 +126,8 @@ internal sealed class ClassRegistry
         return null;
     }
 
-    void CallKit(LuaState state, ReadOnlySpan<byte> fn, int recRef, int baseRef)
+    void CallKit(IntPtr L, ReadOnlySpan<byte> fn, int recRef, int baseRef)
     {
-        var L = state.Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _kitRef);
         LuaStack.GetField(L, -1, fn);
@@ -168,6 +166,9 @@ internal sealed class ClassRegistry
             lua_remove(L, -2);
         }
     }
+
+    /// <summary>Forgets which metatable each run-time type gets (a class or a reflection opt-in was added).</summary>
+    internal void ForgetMetatables() => _metaOf.Clear();
 
     /// <summary>Registry reference of the metatable that values of run-time type <paramref name="t"/> get.</summary>
     internal int MetaRefFor(IntPtr L, Type t)

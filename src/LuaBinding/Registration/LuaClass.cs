@@ -63,8 +63,20 @@ public static class LuaClass
     public static LuaRegistration Delegate<D>(string scriptName) where D : System.Delegate =>
         new DelegateRegistration(scriptName, typeof(D));
 
-    /// <summary>A class without a routine: its static members are looked up by name at run time (reflection facility).</summary>
+    /// <summary>
+    /// Opts a class without a routine in to the reflection facility: its public members are looked up by name at
+    /// run time, the static ones through the table at <paramref name="scriptName"/>, the instance ones on every
+    /// object of the class (or of a class derived from it) that reaches a script. Objects of types neither
+    /// registered nor opted in are opaque to scripts. Members that give or take the type system, the binding
+    /// layer's own classes or raw handles, and GetType and Dispose, are never served; opting in such a type throws.
+    /// </summary>
     public static LuaRegistration Reflected(Type type, string scriptName) => new ReflectedRegistration(scriptName, type);
+
+    /// <summary>
+    /// Opts the objects of <paramref name="type"/> (and of classes derived from it) in to the reflection facility,
+    /// without a class table: for host values that scripts receive but never construct or call statically.
+    /// </summary>
+    public static LuaRegistration ReflectedInstances(Type type) => new ReflectedInstancesRegistration(type);
 }
 
 /// <summary>Stands for a static class in <see cref="LuaClass.DefineStatic"/>: it has no instances.</summary>

@@ -18,7 +18,11 @@ public sealed partial class LuaClassBuilder<T>
     internal LuaClassBuilder(string scriptName, Type? hostType = null)
     {
         _scriptName = scriptName;
-        _def = new ClassDefinition(scriptName, hostType ?? typeof(T));
+        _def = new ClassDefinition(scriptName, hostType ?? typeof(T))
+        {
+            IsStaticClass = typeof(T) == typeof(LuaStatic),
+            IsEnum = typeof(T).IsEnum,
+        };
     }
 
     /// <summary>The class's full script name, module path included ("qel.SocketConnection").</summary>
@@ -36,15 +40,28 @@ public sealed partial class LuaClassBuilder<T>
     }
 
     /// <summary>A hand-written host function under <paramref name="name"/> (variable arguments, several results...).</summary>
-    public LuaClassBuilder<T> Raw(string name, LuaHostFunction fn)
+    public LuaClassBuilder<T> Raw(string name, LuaHostFunction fn) => Raw(name, fn, null);
+
+    /// <summary>
+    /// A hand-written host function with a description of its forms for the surface description (the function
+    /// itself checks its arguments).
+    /// </summary>
+    public LuaClassBuilder<T> Raw(string name, LuaHostFunction fn, LuaSignature? signature)
     {
         _def.Methods.Add(new(name, fn));
+        _def.RawMethods.Add(new(name, signature));
         return this;
     }
 
     /// <summary>An instance variable; read-only when <paramref name="set"/> is null.</summary>
-    public LuaClassBuilder<T> Property<V>(string name, Func<T, V> get, Action<T, V>? set = null)
+    public LuaClassBuilder<T> Property<V>(string name, Func<T, V> get, Action<T, V>? set = null) => Variable(name, get, set, false);
+
+    /// <summary>An instance variable backed by a host field; read-only when <paramref name="set"/> is null.</summary>
+    public LuaClassBuilder<T> Field<V>(string name, Func<T, V> get, Action<T, V>? set = null) => Variable(name, get, set, true);
+
+    LuaClassBuilder<T> Variable<V>(string name, Func<T, V> get, Action<T, V>? set, bool isField)
     {
+        _def.NoteVariable(name, typeof(V), false, isField, true, set != null);
         string nilText = $"attempt to index {name} on a nil value";
         _def.Getters.Add(new(name, L =>
         {
@@ -59,6 +76,7 @@ public sealed partial class LuaClassBuilder<T>
     /// <summary>An instance variable that scripts can write but not read.</summary>
     public LuaClassBuilder<T> WriteOnly<V>(string name, Action<T, V> set)
     {
+        _def.NoteVariable(name, typeof(V), false, false, false, true);
         _def.Setters.Add(new(name, Setter(name, $"attempt to index {name} on a nil value", set)));
         return this;
     }
@@ -72,8 +90,14 @@ public sealed partial class LuaClassBuilder<T>
     };
 
     /// <summary>A static variable; read-only when <paramref name="set"/> is null.</summary>
-    public LuaClassBuilder<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null)
+    public LuaClassBuilder<T> StaticProperty<V>(string name, Func<V> get, Action<V>? set = null) => StaticVariable(name, get, set, false);
+
+    /// <summary>A static variable backed by a host field; read-only when <paramref name="set"/> is null.</summary>
+    public LuaClassBuilder<T> StaticField<V>(string name, Func<V> get, Action<V>? set = null) => StaticVariable(name, get, set, true);
+
+    LuaClassBuilder<T> StaticVariable<V>(string name, Func<V> get, Action<V>? set, bool isField)
     {
+        _def.NoteVariable(name, typeof(V), true, isField, true, set != null);
         _def.StaticGetters.Add(new(name, L => { LuaValue.Push(L, get()); return 1; }));
         if (set != null) _def.StaticSetters.Add(new(name, StaticSetter(name, set)));
         return this;
@@ -82,6 +106,7 @@ public sealed partial class LuaClassBuilder<T>
     /// <summary>A static variable that scripts can write but not read.</summary>
     public LuaClassBuilder<T> StaticWriteOnly<V>(string name, Action<V> set)
     {
+        _def.NoteVariable(name, typeof(V), true, false, false, true);
         _def.StaticSetters.Add(new(name, StaticSetter(name, set)));
         return this;
     }
@@ -144,6 +169,7 @@ public sealed partial class LuaClassBuilder<T>
         {
             var forms = _forms[name];
             _def.Methods.Add(new(name, Compile(name, forms)));
+            _def.Forms.Add(new(name, forms));
         }
         return _def;
     }
@@ -167,7 +193,6 @@ public sealed partial class LuaClassBuilder<T>
             int n = lua_gettop(L);
             foreach (var f in all)
                 if (f.Arity == n && f.Matches(L)) return f.Invoke(L);
-            if (forms.Count == 1 && all[0].Arity < n && all[0].Matches(L)) return all[0].Invoke(L);
             return LuaErrors.Error(L, mismatch);
         };
     }

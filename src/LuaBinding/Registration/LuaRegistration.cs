@@ -28,21 +28,27 @@ public abstract class LuaRegistration
         {
             var L = state.Handle;
             int top = lua_gettop(L);
-            InstallInto(state);
-            SetLoaded(L, ScriptName, lua_gettop(L));
+            InstallInto(state, L);
+            if (SetsLoaded) SetLoaded(L, ScriptName, lua_gettop(L));
             lua_settop(L, top);
         }
     }
 
-    /// <summary>Installs into <paramref name="state"/> and leaves the installed value on the stack.</summary>
-    internal abstract void InstallInto(LuaState state);
+    /// <summary>
+    /// Installs into <paramref name="state"/> and leaves the installed value on the stack of <paramref name="L"/>,
+    /// the thread that asked: a require inside a coroutine runs the opener on the coroutine's stack.
+    /// </summary>
+    internal abstract void InstallInto(LuaState state, IntPtr L);
+
+    /// <summary>Whether the installed value is recorded in package.loaded under <see cref="ScriptName"/>.</summary>
+    internal virtual bool SetsLoaded => true;
 
     LuaHostFunction? _opener;
 
     /// <summary>The package.preload routine: installs and returns the class table (require stores it in package.loaded).</summary>
     LuaHostFunction Opener => _opener ??= L =>
     {
-        InstallInto(LuaStates.From(L));
+        InstallInto(LuaStates.From(L), L);
         return 1;
     };
 
@@ -66,10 +72,10 @@ internal sealed class ClassRegistration : LuaRegistration
 
     internal ClassDefinition Definition
     {
-        get { lock (_build) return _def ??= _build(); }
+        get { lock (_build) return _def ??= LuaTypes.Noted(_build()); }
     }
 
-    internal override void InstallInto(LuaState state) => state.Classes.Install(state, Definition);
+    internal override void InstallInto(LuaState state, IntPtr L) => state.Classes.Install(state, L, Definition);
 }
 
 /// <summary>A delegate constructor: a Lua function (fn [, self]) at the script name that returns a host callback.</summary>
@@ -77,8 +83,11 @@ internal sealed class DelegateRegistration : LuaRegistration
 {
     readonly LuaHostFunction _ctor;
 
+    internal Type DelegateType { get; }
+
     internal DelegateRegistration(string scriptName, Type delegateType) : base(scriptName, false)
     {
+        DelegateType = delegateType;
         string text = $"invalid arguments to ctor method: {scriptName}";
         _ctor = L =>
         {
@@ -92,9 +101,8 @@ internal sealed class DelegateRegistration : LuaRegistration
         };
     }
 
-    internal override void InstallInto(LuaState state)
+    internal override void InstallInto(LuaState state, IntPtr L)
     {
-        var L = state.Handle;
         int dot = ScriptName.LastIndexOf('.');
         if (dot < 0) lua_pushglobaltable(L); else ClassRegistry.PushPathTable(L, ScriptName[..dot]);
         LuaFunctions.Push(L, _ctor);

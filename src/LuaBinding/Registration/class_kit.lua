@@ -7,6 +7,8 @@ local kit = {}
 
 local function readonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is read-only" end
 local function writeonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is write-only" end
+-- A misspelt member is an error at the line that reads it, not a nil that fails somewhere later.
+local function unknown(name, k) return "attempt to read unknown member " .. name .. "." .. tostring(k) end
 
 -- rec: name, class, methods, getters, setters, sgetters, ssetters, consts, meta
 function kit.build(rec)
@@ -24,7 +26,9 @@ function kit.build(rec)
     g = sgetters[k]
     if g ~= nil then return g() end
     if ssetters[k] ~= nil then error(writeonly(name, k), 2) end
-    return consts[k]
+    v = consts[k]
+    if v ~= nil then return v end
+    error(unknown(name, k), 2)
   end
   meta.__newindex = function(self, k, v)
     local s = setters[k]
@@ -46,7 +50,7 @@ function kit.build(rec)
     local g = sgetters[k]
     if g ~= nil then return g() end
     if ssetters[k] ~= nil then error(writeonly(name, k), 2) end
-    return nil
+    error(unknown(name, k), 2)
   end
   cmeta.__newindex = function(t, k, v)
     local s = ssetters[k]

@@ -81,8 +81,10 @@ public sealed unsafe partial class LuaState
         string file = name.Replace('.', '/');
         if (s.FindScript(file) is not { } script)
         {
+            // require puts "\n\t" before each searcher's message itself, so only the lines in between get one.
             var sb = new StringBuilder();
-            foreach (var p in s._patterns.Count > 0 ? s._patterns : ["?.lua"]) sb.Append("\n\tno file '").Append(p.Replace("?", file)).Append('\'');
+            foreach (var p in s._patterns.Count > 0 ? s._patterns : ["?.lua"])
+                sb.Append(sb.Length > 0 ? "\n\t" : "").Append("no file '").Append(p.Replace("?", file)).Append('\'');
             LuaStack.PushString(L, sb.ToString());
             return 1;
         }
@@ -112,7 +114,8 @@ public sealed unsafe partial class LuaState
             throw new InvalidOperationException(LuaStack.ToString(L, -1));
         LuaFunctions.Push(L, PrintWrite);
         LuaFunctions.Push(L, Searcher);
-        if (lua_pcall(L, 2, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
+        LuaFunctions.Push(L, InHostCall);
+        if (lua_pcall(L, 3, 0, 0) != LUA_OK) throw new InvalidOperationException(LuaStack.ToString(L, -1));
     }
 
 }

@@ -19,7 +19,7 @@ public sealed class DemoPlatformTests : IDisposable
     public void TheDemoLogsInBuysGetsItsNotificationAndCopies()
     {
         var env = new Dictionary<string, string> { ["QEL_DESKTOP_NOTIFIER"] = "none" };
-        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--frames", "200", "--data", _data);
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--fast", "--frames", "200", "--data", _data);
         Assert.True(code == 0, output);
         Assert.Matches("demo: logged in as guest guest-[0-9a-f]{32}", output);
         Assert.Contains("demo: purchase of gems_100: success, 0.99 EUR, receipt verified: false", output);

@@ -18,7 +18,7 @@ public sealed class DemoRunTests : IDisposable
     [Fact]
     public void HeadlessDemoBootsAndRunsItsScripts()
     {
-        var (code, output) = QelProcess.Run(needsWindow: false, "run", DemoDir(), "--headless", "--frames", "60", "--data", _data);
+        var (code, output) = QelProcess.Run(needsWindow: false, "run", DemoDir(), "--headless", "--fast", "--frames", "60", "--data", _data);
         Assert.True(code == 0, output);
         Assert.Contains("demo: main.lua running", output);
         Assert.Contains("demo: read back 'hello from the demo, start 1'", output);
@@ -38,7 +38,7 @@ public sealed class DemoRunTests : IDisposable
     {
         // The demo quits once the texture is shown; the frame bound only ends a run whose download never came.
         var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_ON_REMOTE"] = "1" };
-        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--frames", "200000", "--data", _data);
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--fast", "--frames", "200000", "--data", _data);
         Assert.True(code == 0, output);
         Assert.Contains("development content server for ", output);
         Assert.Contains("demo: remote texture 64x64 arrived from the content server", output);
@@ -51,7 +51,7 @@ public sealed class DemoRunTests : IDisposable
     public void ARestartInTheMiddleStartsTheScriptsAgain()
     {
         var env = new Dictionary<string, string> { ["QEL_DEMO_RESTART"] = "1" };
-        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--frames", "60", "--data", _data);
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--fast", "--frames", "60", "--data", _data);
         Assert.True(code == 0, output);
         int restart = output.IndexOf("demo: asking for a restart", StringComparison.Ordinal);
         Assert.True(restart > 0, output);
@@ -75,7 +75,7 @@ public sealed class DemoGameServerTests : IDisposable
         var demo = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "demo"));
         // The demo quits once the echo is back; the frame bound only ends a run whose echo never came.
         var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_ON_ECHO"] = "1" };
-        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", demo, "--headless", "--frames", "200000", "--data", _data);
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", demo, "--headless", "--fast", "--frames", "200000", "--data", _data);
         Assert.True(code == 0, output);
         Assert.Contains("development game server (echo) on 127.0.0.1:", output);
         Assert.Contains("demo: connected to the game server", output);

@@ -2,6 +2,14 @@ using System.Diagnostics;
 
 namespace Qel.EndToEnd.Tests;
 
+/// <summary>How one run of the <c>qel</c> process ended: status, both streams apart, and the wall time it took.</summary>
+internal sealed record QelResult(int ExitCode, string Stdout, string Stderr, TimeSpan Elapsed)
+{
+    public string Output => Stdout + Stderr;
+
+    public override string ToString() => $"exit {ExitCode} after {Elapsed.TotalSeconds:F2} s\n--- stdout\n{Stdout}--- stderr\n{Stderr}";
+}
+
 /// <summary>Runs the built <c>qel</c> (copied next to the tests) as a child process, optionally under a virtual X server.</summary>
 internal static class QelProcess
 {
@@ -19,6 +27,30 @@ internal static class QelProcess
     /// <summary>The same with extra environment variables for the child.</summary>
     public static (int ExitCode, string Output) Run(bool needsWindow, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        var r = Exec(needsWindow, env, args);
+        return (r.ExitCode, r.Output);
+    }
+
+    /// <summary>Runs qel and keeps standard output and standard error apart.</summary>
+    public static QelResult Exec(bool needsWindow, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        var psi = StartInfo(needsWindow, env, args);
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("qel did not exit within 90 s: " + string.Join(' ', args));
+        }
+        watch.Stop();
+        return new QelResult(p.ExitCode, stdout.Result, stderr.Result, watch.Elapsed);
+    }
+
+    /// <summary>The start information for a qel child (for tests that talk to a running one).</summary>
+    public static ProcessStartInfo StartInfo(bool needsWindow, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (needsWindow && !HasDisplay)
@@ -30,15 +62,6 @@ internal static class QelProcess
         psi.ArgumentList.Add(QelDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!needsWindow) psi.Environment.Remove("DISPLAY");
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("qel did not exit within 90 s: " + string.Join(' ', args));
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return psi;
     }
 }

@@ -27,7 +27,7 @@ public sealed class RunCommandTests : IDisposable
             return;
         }
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = QelProcess.Run(needsWindow: true, "run", Game, "--data", Data, "--frames", "10", "--screenshot", shot);
+        var (code, output) = QelProcess.Run(needsWindow: true, "run", "--test-scene", "--data", Data, "--frames", "10", "--screenshot", shot);
         _out.WriteLine(output);
         Assert.Equal(0, code);
         Assert.Contains("demo scene up (raylib", output);
@@ -67,7 +67,7 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void Headless_run_exits_cleanly_and_bad_starts_exit_non_zero()
     {
-        var (ok, okOut) = QelProcess.Run(needsWindow: false, "run", Game, "--data", Data, "--frames", "30");
+        var (ok, okOut) = QelProcess.Run(needsWindow: false, "run", "--test-scene", "--fast", "--data", Data, "--frames", "30");
         Assert.Equal(0, ok);
         Assert.Contains("demo scene up (headless", okOut);
         Assert.True(File.Exists(Path.Combine(Data, SettingsStore.DefaultFileName)), "the settings store is written at quit");
@@ -88,14 +88,14 @@ public sealed class RunCommandTests : IDisposable
     [Fact]
     public void A_boot_that_throws_is_a_failed_start()
     {
-        var saved = RunCommand.Boot;
-        RunCommand.Boot = () => new FailingBoot();
+        var saved = RunCommand.TestSceneBoot;
+        RunCommand.TestSceneBoot = () => new FailingBoot();
         try
         {
-            int code = RunCommand.Execute(new DirectoryInfo(Game), new DirectoryInfo(Data), headless: true, frames: 5, screenshot: null);
+            int code = RunCommand.Execute(new RunOptions(null, new DirectoryInfo(Data), Headless: true, Frames: 5, Fast: true, TestScene: true));
             Assert.Equal(RunCommand.ExitStartFailed, code);
         }
-        finally { RunCommand.Boot = saved; }
+        finally { RunCommand.TestSceneBoot = saved; }
     }
 
     [Theory]
@@ -104,12 +104,14 @@ public sealed class RunCommandTests : IDisposable
     public void A_mistyped_development_server_entry_is_a_failed_start(string config, string message)
     {
         File.WriteAllText(Path.Combine(Game, "config.json"), config);
+        Directory.CreateDirectory(Path.Combine(Game, "src"));
+        File.WriteAllText(Path.Combine(Game, "src", "main.lua"), "");
         var err = new StringWriter();
         var saved = Console.Error;
         Console.SetError(err);
         try
         {
-            int code = RunCommand.Execute(new DirectoryInfo(Game), new DirectoryInfo(Data), headless: true, frames: 1, screenshot: null);
+            int code = RunCommand.Execute(new RunOptions(new DirectoryInfo(Game), new DirectoryInfo(Data), Headless: true, Frames: 1, Fast: true));
             Assert.Equal(RunCommand.ExitStartFailed, code);
         }
         finally { Console.SetError(saved); }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Qel.Engine;
 using Xunit.Abstractions;
@@ -58,46 +57,11 @@ public sealed class WidgetScreenTests : IDisposable
         Assert.True(Near(clicked.GetPixel(316, 266), new Color(60, 200, 90)), $"status {clicked.GetPixel(316, 266)}");
     }
 
-    private (int, string) RunApp()
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "qel-widget-screen.dll");
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!QelProcess.HasDisplay)
-        {
-            psi.FileName = QelProcess.XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(app);
-        psi.ArgumentList.Add(_dir);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the widget screen app did not exit within 90 s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int, string) RunApp() => WindowApp.Run("qel-widget-screen.dll", _dir, TimeSpan.FromSeconds(90));
 
     private Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(_dir, name)));
 
-    private static (int Differing, int Worst) Compare(Texture a, Texture b)
-    {
-        if (a.Width != b.Width || a.Height != b.Height) return (a.Width * a.Height, 255);
-        int differing = 0, worst = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
-                worst = Math.Max(worst, d);
-                if (d > 24) differing++;
-            }
-        return (differing, worst);
-    }
+    private static (int Differing, int Worst) Compare(Texture a, Texture b) => WindowApp.Compare(a, b);
 
     private static bool Near(Color a, Color b) =>
         Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;

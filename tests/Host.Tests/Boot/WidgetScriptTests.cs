@@ -22,7 +22,7 @@ public class WidgetScriptTests
               o.transform:SetParent(panelObject.transform)
               o.transform:SetLocalPosition(0, y, 0)
               local l = o:AddComponent("Label")
-              l.font, l.width, l.height, l.depth = UI.Font.Fixed(), 300, 40, 1
+              l.font, l.width, l.height, l.depth = UI.Font.fixed, 300, 40, 1
               l.text = text
               return l
             end

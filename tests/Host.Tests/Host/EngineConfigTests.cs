@@ -111,6 +111,10 @@ public class EngineConfigLoaderTests
         { "{broken", "{also broken", ConfigSource.Defaults, "http://localhost/res/" },
         { """{"cdn_url":"http://half/","langs":["a","a"]}""", null, ConfigSource.Defaults, "http://localhost/res/" },
         { null, null, ConfigSource.Defaults, "http://localhost/res/" },
+        // A downloaded copy that is wrongly typed, or lacks keys the package has, would leave those unset.
+        { """{"cdn_url":"http://data/res/","version":2}""", """{"cdn_url":"http://package/res/","version":"1.0"}""", ConfigSource.Package, "http://package/res/" },
+        { """{"cdn_url":"http://data/res/"}""", """{"cdn_url":"http://package/res/","version":"1.0","langs":["en"]}""", ConfigSource.Package, "http://package/res/" },
+        { """{"cdn_url":"http://data/res/","version":"2.0","extra":1}""", """{"cdn_url":"http://package/res/","version":"1.0"}""", ConfigSource.Data, "http://data/res/" },
     };
 
     [Theory, MemberData(nameof(Cases))]
@@ -127,7 +131,13 @@ public class EngineConfigLoaderTests
 
         Assert.Equal(source, result.Source);
         Assert.Equal(cdn, target.CDN_URL);
-        if (source == ConfigSource.Defaults)
+        if (data == null && package == null)
+        {
+            // No configuration at all is a game without one yet: a warning, not an error.
+            Assert.Empty(errors);
+            Assert.StartsWith("no config.json: running with the built-in defaults", result.Error);
+        }
+        else if (source == ConfigSource.Defaults)
         {
             var error = Assert.Single(errors);
             Assert.Equal(result.Error, error);
@@ -140,6 +150,23 @@ public class EngineConfigLoaderTests
             Assert.Empty(errors);
             Assert.Equal(data != null && source == ConfigSource.Package, result.Error != null);
         }
+    }
+
+    [Theory]
+    [InlineData("""{"cdn_url":"x","version":2}""", "\"version\" is a number (2); expected a text")]
+    [InlineData("""{"cdn_url":"x","langs":"en"}""", "\"langs\" is a text (\"en\"); expected an array of texts")]
+    [InlineData("""{"cdn_url":"x"}""", "it lacks \"version\", \"langs\", which the package's copy has")]
+    public void AnUnfitDataCopyIsSetAsideWithAWarningNamingTheKey(string data, string why)
+    {
+        using var host = new TempHost();
+        host.WriteData("config.json", data);
+        host.WritePackageRes("config.json", """{"cdn_url":"http://package/res/","version":"1.0","langs":["en"]}""");
+        var target = new EngineConfig();
+        var result = EngineConfigLoader.Load(target);
+        Assert.Equal(ConfigSource.Package, result.Source);
+        Assert.Contains(why, result.Error);
+        Assert.Equal("1.0", target.Version);
+        Assert.Equal(["en"], target.Langs!);
     }
 
     [Fact]

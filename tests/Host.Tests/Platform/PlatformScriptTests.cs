@@ -19,6 +19,8 @@ public sealed class PlatformScriptTests
             sdk:AddSdkCallback(20, function(json) pinged = json end)
             qel.LocalNotification.SendNotification2(3, 5, "Title", "Message", { r = 1, g = 0.5, b = 0, a = 0.2 }, "{}")
             qel.LocalNotification.SendRepeatingNotification(4, 5, 60, "T", "M", "S", { 255, 128, 0 }, "", "", "", "")
+            qel.LocalNotification.SendNotification(5, 5, "A", "B", "", Engine.Color.New(255, 128, 0, 9), "", "", "", true, true, true, "", 0)
+            qel.LocalNotification.SendNotification3(6, 5, "A", "B", Engine.Vector4.New(1, 0.5, 0, 1), "", "")
             qel.UniClipboard.SetText("from the script")
             clip = qel.UniClipboard.GetText()
             lang = sdk:getLang()
@@ -42,7 +44,7 @@ public sealed class PlatformScriptTests
         Assert.Contains("\"result\":\"success\"", (string?)lua.GetGlobal("second"));
 
         var scheduled = ((DesktopSide)SdkInterface.Instance.Platform).Notifications.Scheduled;
-        Assert.Equal([16744448, 16744448], scheduled.OrderBy(n => n.Id).Select(n => n.Color));
+        Assert.Equal([16744448, 16744448, 16744448, 16744448], scheduled.OrderBy(n => n.Id).Select(n => n.Color));
         b.Engine.RunSeconds(5.2);
         Assert.Contains("[desktop] notification 3: Title - Message", b.EngineLines);
     }

@@ -67,4 +67,13 @@ public class Plain
     public int Add(int a) => Count += a;
     public int Add(int a, int b) => Count += a + b;
     public static Plain Make(int n) => new(n);
+    public bool Disposed { get; private set; }
+    public void Dispose() => Disposed = true;
+    public Type Kind => GetType();
+    public static PlainChild Child() => new();
+}
+
+public class PlainChild : Plain
+{
+    public string Extra => "child";
 }

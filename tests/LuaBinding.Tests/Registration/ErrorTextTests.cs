@@ -26,6 +26,8 @@ public class ErrorTextTests
     [InlineData("test.Node.New({})", "test.lua:1: invalid arguments to ctor method: test.Node.New")]
     [InlineData("test.Settings.Entry.New('k')", "test.lua:1: invalid arguments to ctor method: test.Settings.Entry.New")]
     [InlineData("test.Node.NameChanged(1)", "test.lua:1: invalid arguments to ctor method: test.Node.NameChanged")]
+    // a constructor with one form takes exactly its arguments
+    [InlineData("test.Settings.Entry.New('k', 1, 2)", "test.lua:1: invalid arguments to ctor method: test.Settings.Entry.New")]
     // one form: the bad argument is named
     [InlineData("test.Calc.Add(1, 'x')", "test.lua:1: bad argument #2 to 'test.Calc.Add' (number expected, got string)")]
     [InlineData("test.Node.New('a'):Rename(3)", "test.lua:1: bad argument #1 to 'test.Node.Rename' (string expected, got number)")]
@@ -38,6 +40,8 @@ public class ErrorTextTests
     [InlineData("test.Shape.Star = 3", "test.lua:1: variable test.Shape.Star is read-only")]
     [InlineData("local x = test.Node.New('a').Secret", "test.lua:1: variable test.Node.Secret is write-only")]
     [InlineData("test.Node.New('a').Nope = 1", "test.lua:1: attempt to set unknown member test.Node.Nope")]
+    [InlineData("local x = test.Node.New('a').Nope", "test.lua:1: attempt to read unknown member test.Node.Nope")]
+    [InlineData("local x = test.Node.Nope", "test.lua:1: attempt to read unknown member test.Node.Nope")]
     [InlineData("test.Node.New('a').Name = {}", "invalid value for variable test.Node.Name (string expected, got table)")]
     // a host exception becomes a script error with the host's text
     [InlineData("test.Calc.Fail('disk on fire')", "disk on fire")]

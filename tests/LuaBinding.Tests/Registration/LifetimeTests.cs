@@ -52,6 +52,20 @@ public class LifetimeTests
             """);
     }
 
+    // The opener runs on the stack of the thread that requires: inside a coroutine that is not the main one.
+    [Fact]
+    public void OnDemandClassRequiredInsideACoroutineIsTheClass()
+    {
+        using var s = TestBindings.NewState();
+        LuaAssert.Run(s, """
+            local co = coroutine.create(function() return require('test.Lazy') end)
+            local ok, Lazy = coroutine.resume(co)
+            assert(ok and type(Lazy) == 'table', 'require gave ' .. tostring(Lazy))
+            assert(Lazy == test.Lazy and Lazy.Answer() == 42)
+            assert(package.loaded['test.Lazy'] == Lazy)
+            """);
+    }
+
     [Fact]
     public void FreshStateAfterDisposeHasEverythingAgainAndNothingOld()
     {

@@ -41,10 +41,47 @@ public class ReflectionTests
     }
 
     [Fact]
-    public void ObjectsOfUnregisteredTypesGetReflectedMetatables()
+    public void ObjectsOfTypesTheHostOptedInServeTheirMembers()
     {
         using var s = TestBindings.NewState();
+        LuaClass.ReflectedInstances(typeof(Uri)).Register(s);
         s.SetGlobal("u", new Uri("http://127.0.0.1:8080/x"));
         LuaAssert.Run(s, "assert(u.Port == 8080 and u.AbsolutePath == '/x')");
+        // A derived class without an opt-in of its own is served as the class it derives from.
+        LuaAssert.Run(s, "local c = Plain.Child() assert(c.Title == 'plain' and c.Extra == nil)");
+    }
+
+    // The state handed to a script could close itself from inside a host call; the type system reaches every
+    // assembly. Neither is served, opted in or not, and the refusal names the member.
+    [Theory]
+    [InlineData("st:Dispose()", "member Dispose of Qel.Lua.LuaState is not exposed to scripts")]
+    [InlineData("return st.Handle", "member Handle of Qel.Lua.LuaState is not exposed to scripts")]
+    [InlineData("st.ScriptReader = nil", "member ScriptReader of Qel.Lua.LuaState is not exposed to scripts")]
+    [InlineData("return u.Port", "member Port of System.Uri is not exposed to scripts")]
+    [InlineData("return Plain.New():GetType()", "member GetType of Plain is not exposed to scripts")]
+    [InlineData("return Plain.New():Dispose()", "member Dispose of Plain is not exposed to scripts")]
+    [InlineData("return Plain.New().Kind", "member Kind of Plain is not exposed to scripts")]
+    [InlineData("return Plain.GetType", "member GetType of Plain is not exposed to scripts")]
+    public void MembersOutsideTheOptInAreRefusedByName(string code, string expected)
+    {
+        using var s = TestBindings.NewState();
+        s.SetGlobal("st", s);
+        s.SetGlobal("u", new Uri("http://127.0.0.1:8080/x"));
+        Assert.Equal("test.lua:1: " + expected, LuaAssert.ErrorOf(s, code));
+        Assert.False(s.IsDisposed);
+        // Opaque objects are still values: printed, compared, handed back.
+        LuaAssert.Run(s, "assert(st == st and tostring(u) == 'http://127.0.0.1:8080/x')");
+        Assert.Same(s, LuaAssert.Host(s, "st"));
+    }
+
+    [Theory]
+    [InlineData(typeof(Type))]
+    [InlineData(typeof(System.Reflection.Assembly))]
+    [InlineData(typeof(LuaState))]
+    [InlineData(typeof(LuaCallback))]
+    public void TheTypeSystemAndTheBindingLayerCannotBeOptedIn(Type type)
+    {
+        Assert.Throws<ArgumentException>(() => LuaClass.ReflectedInstances(type));
+        Assert.Throws<ArgumentException>(() => LuaClass.Reflected(type, "X"));
     }
 }

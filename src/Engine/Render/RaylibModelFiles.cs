@@ -1,0 +1,68 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Qel.Engine;
+
+/// <summary>
+/// Lets Raylib's model loader read models that live in memory (bundle assets): while a model loads, its files are
+/// served under a made-up folder through Raylib's file-reading hooks; every other path is read from disk as Raylib
+/// itself would.
+/// </summary>
+internal static unsafe class RaylibModelFiles
+{
+    private static readonly ConcurrentDictionary<string, byte[]> s_files = new(StringComparer.Ordinal);
+    private static bool s_installed;
+    private static int s_next;
+
+    public static void Install()
+    {
+        if (s_installed) return;
+        s_installed = true;
+        Raylib.SetLoadFileDataCallback(&LoadData);
+        Raylib.SetLoadFileTextCallback(&LoadText);
+    }
+
+    /// <summary>Serves the model's files under a fresh folder while <paramref name="load"/> runs on the main file's path.</summary>
+    public static T With<T>(Model model, Func<string, T> load)
+    {
+        var dir = $"/qel-memory/{Interlocked.Increment(ref s_next)}/";
+        foreach (var (name, bytes) in model.Files) s_files[dir + name] = bytes;
+        try { return load(dir + model.MainFile); }
+        finally { foreach (var name in model.Files.Keys) s_files.TryRemove(dir + name, out _); }
+    }
+
+    private static byte[]? Read(string path)
+    {
+        if (s_files.TryGetValue(path, out var b)) return b;
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static byte* LoadData(sbyte* fileName, int* dataSize)
+    {
+        *dataSize = 0;
+        var bytes = Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "");
+        if (bytes is null || bytes.Length == 0) return null;
+        // Raylib frees what it gets with its own allocator.
+        var p = (byte*)Raylib.MemAlloc((uint)bytes.Length);
+        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Length));
+        *dataSize = bytes.Length;
+        return p;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static sbyte* LoadText(sbyte* fileName)
+    {
+        var bytes = Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "");
+        if (bytes is null) return null;
+        var p = (byte*)Raylib.MemAlloc((uint)bytes.Length + 1);
+        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Length));
+        p[bytes.Length] = 0;
+        return (sbyte*)p;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Qel.Engine.UI.RichText;
+
+public enum ChunkKind : byte
+{
+    Text,
+    Image,
+    /// <summary>A filled rectangle (an underline).</summary>
+    Fill,
+}
+
+/// <summary>One positioned piece of a laid-out text: its rectangle and what is drawn there.</summary>
+public sealed class RichChunk
+{
+    internal RichChunk(ChunkKind kind, RunStyle style, RichRect rect, string text, RichTextFont? font, RichTextImage? image)
+    {
+        Kind = kind;
+        Style = style;
+        Rect = rect;
+        Text = text;
+        Font = font;
+        Image = image;
+    }
+
+    public ChunkKind Kind { get; }
+    public RunStyle Style { get; }
+    public RichRect Rect { get; internal set; }
+
+    /// <summary>The text as drawn, left to right (right-to-left runs already in drawing order).</summary>
+    public string Text { get; }
+
+    public RichTextFont? Font { get; }
+    public RichTextImage? Image { get; }
+
+    public override string ToString() => $"{Kind} {Rect} '{Text}'";
+}
+
+/// <summary>A line of chunks: its top, height and width, in pixels.</summary>
+public sealed class RichLine
+{
+    internal readonly List<RichChunk> ChunkList = new();
+
+    public IReadOnlyList<RichChunk> Chunks => ChunkList;
+    public int Y { get; internal set; }
+    public int Height { get; internal set; }
+    public int Width { get; internal set; }
+}

@@ -1,0 +1,405 @@
+using System.Text;
+
+namespace Qel.Engine.UI.RichText;
+
+/// <summary>
+/// Lays marked-up text out into lines of positioned chunks and draws them through the registered device.
+/// <para>Line breaking: at spaces; before and after every ideograph (CJK, kana, hangul), except before closing
+/// punctuation; a word longer than the whole line is cut where it must. A run of Arabic words is shaped as one
+/// piece (by <see cref="RichTextEngine.Shaper"/>) so it reads right to left inside the left-to-right line; when it
+/// does not fit, its first words (in reading order) stay on the line. Whitespace collapses as in HTML.</para>
+/// <para>Chunks: the words of one run on one line form one text chunk; with <see cref="MergeSameTextChunks"/>
+/// neighbouring chunks of equal style (different elements) join too. Chunks sit on the bottom of their line.</para>
+/// Get one with <see cref="RichTextEngine.GetCompiler"/> and give it back with <see cref="Dispose"/>.
+/// </summary>
+public sealed class RichTextCompiler : IDisposable
+{
+    private readonly List<MarkupItem> _items = new();
+    private readonly List<RichLine> _lines = new();
+    private readonly List<RichLine> _spareLines = new();
+    private readonly Dictionary<RunStyle, FontInfo> _fonts = new();
+    private readonly List<Part> _parts = new();
+    private readonly StringBuilder _sb = new();
+    private bool _rented;
+
+    // The line being filled: its elements (pending text chunks are parts until the line ends).
+    private readonly List<Element> _elements = new();
+    private int _x;
+    private int _width;
+    private RichTextFont? _lastFont;
+
+    public RichTextCompiler() => DefaultStyle = new RunStyle("default", 20, Color.White);
+
+    /// <summary>Style of text outside every tag.</summary>
+    public RunStyle DefaultStyle { get; set; }
+
+    public bool MergeSameTextChunks { get; set; }
+
+    public IReadOnlyList<RichLine> Lines => _lines;
+
+    /// <summary>Height of every line with the gaps between them.</summary>
+    public int CompiledHeight { get; private set; }
+
+    /// <summary>Height of the lines the last draw drew.</summary>
+    public int DrewHeight { get; private set; }
+
+    /// <summary>Width of the widest line.</summary>
+    public int MaxWidth { get; private set; }
+
+    public int LineCount => _lines.Count;
+
+    internal void Rent() => _rented = true;
+
+    /// <summary>Parses and lays out. <paramref name="width"/> ≤ 0 lays every paragraph out on one line.</summary>
+    public void Compile(string? text, int width, int lineGap)
+    {
+        MarkupParser.Parse(text, DefaultStyle, _items);
+        Compile(_items, width, lineGap);
+    }
+
+    public void Compile(IReadOnlyList<MarkupItem> items, int width, int lineGap)
+    {
+        foreach (var l in _lines) { l.ChunkList.Clear(); _spareLines.Add(l); }
+        _lines.Clear();
+        _fonts.Clear();
+        _elements.Clear();
+        _parts.Clear();
+        _x = 0;
+        _width = width <= 0 ? int.MaxValue : width;
+        _lastFont = null;
+        bool pendingSpace = false;
+
+        foreach (var item in items)
+        {
+            switch (item.Kind)
+            {
+                case MarkupKind.Break:
+                    _lastFont = Font(item.Style).Font;
+                    EndLine();
+                    pendingSpace = false;
+                    break;
+                case MarkupKind.Image:
+                {
+                    var font = Font(item.Style);
+                    var image = RichTextEngine.Device.LoadImage(item.Source, item.Fps);
+                    int w = item.Width > 0 ? item.Width : Math.Max(0, image.Width);
+                    int h = item.Height > 0 ? item.Height : Math.Max(0, image.Height);
+                    int gap = pendingSpace && _x > 0 ? font.Font.WhiteSize : 0;
+                    if (_x > 0 && (long)_x + gap + w > _width) { EndLine(); gap = 0; }
+                    _x += gap;
+                    _elements.Add(Element.Picture(item.Style, image, gap, w, h));
+                    _x += w;
+                    pendingSpace = false;
+                    break;
+                }
+                default:
+                    pendingSpace = AddText(item, pendingSpace);
+                    break;
+            }
+        }
+        if (_elements.Count > 0 || _lines.Count == 0 && items.Count > 0) EndLine();
+
+        int y = 0, widest = 0;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            if (i > 0) y += lineGap;
+            line.Y = y;
+            foreach (var c in line.ChunkList) c.Rect = c.Rect with { Y = c.Rect.Y + y };
+            y += line.Height;
+            widest = Math.Max(widest, line.Width);
+        }
+        CompiledHeight = y;
+        MaxWidth = widest;
+        DrewHeight = 0;
+    }
+
+    /// <summary>Splits a run into words and ideographs and places them; returns whether whitespace is pending.</summary>
+    private bool AddText(MarkupItem item, bool pendingSpace)
+    {
+        var info = Font(item.Style);
+        _lastFont = info.Font;
+        var text = item.Text;
+        int i = 0, n = text.Length;
+        while (i < n)
+        {
+            char c = text[i];
+            if (MarkupParser.IsSpace(c)) { pendingSpace = true; i++; continue; }
+            int start = i;
+            int cp = CodePoints.At(text, i, out int len);
+            if (ScriptRanges.IsBreakAnywhere(cp))
+            {
+                i += len;
+                // Closing punctuation right after stays with this character.
+                while (i < n && !MarkupParser.IsSpace(text[i]) && ScriptRanges.IsNoBreakBefore(CodePoints.At(text, i, out int l2))) i += l2;
+            }
+            else
+            {
+                while (i < n && !MarkupParser.IsSpace(text[i]))
+                {
+                    int cp2 = CodePoints.At(text, i, out int l3);
+                    if (ScriptRanges.IsBreakAnywhere(cp2) && !ScriptRanges.IsNoBreakBefore(cp2)) break;
+                    i += l3;
+                }
+            }
+            PlaceWord(item, info, text.Substring(start, i - start), pendingSpace);
+            pendingSpace = false;
+        }
+        return pendingSpace;
+    }
+
+    private void PlaceWord(MarkupItem item, FontInfo info, string word, bool spaceBefore)
+    {
+        bool rtl = ScriptRanges.ContainsRightToLeft(word);
+        int w = info.Font.Measure(rtl ? Shape(word) : word).Width;
+        int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
+        if (_x > 0 && (long)_x + sp + w > _width)
+        {
+            EndLine();
+            sp = 0;
+        }
+        if (_x == 0 && w > _width && word.Length > 1)
+        {
+            CutLongWord(item, info, word, rtl);
+            return;
+        }
+        AddPart(item, info, word, spaceBefore && _x > 0, rtl, sp + w);
+    }
+
+    /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
+    private void CutLongWord(MarkupItem item, FontInfo info, string word, bool rtl)
+    {
+        int from = 0, acc = 0;
+        for (int i = 0; i < word.Length;)
+        {
+            CodePoints.At(word, i, out int len);
+            int cw = info.Font.Measure(word.Substring(i, len)).Width;
+            if (acc > 0 && (long)acc + cw > _width)
+            {
+                AddPart(item, info, word.Substring(from, i - from), false, rtl, acc);
+                EndLine();
+                from = i;
+                acc = 0;
+            }
+            acc += cw;
+            i += len;
+        }
+        if (from < word.Length) AddPart(item, info, word.Substring(from), false, rtl, acc);
+    }
+
+    private void AddPart(MarkupItem item, FontInfo info, string word, bool spaceBefore, bool rtl, int advance)
+    {
+        var last = _elements.Count > 0 ? _elements[^1] : null;
+        bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
+        if (!joins)
+        {
+            last = Element.Words(item.Style, info.Font, _x, _parts.Count);
+            _elements.Add(last);
+        }
+        _parts.Add(new Part(word, spaceBefore, rtl ? (byte)1 : DirectionOf(word)));
+        last!.PartEnd = _parts.Count;
+        _x += advance;
+    }
+
+    private void EndLine()
+    {
+        var line = _spareLines.Count > 0 ? Pop(_spareLines) : new RichLine();
+        int height = 0, x = 0;
+        // Final widths come from measuring each chunk's whole text, so pieces never overlap.
+        foreach (var e in _elements)
+        {
+            if (e.Kind == ChunkKind.Text)
+            {
+                e.Text = ChunkText(e);
+                e.X = x;
+                e.W = e.Font!.Measure(e.Text).Width;
+                e.H = e.Font.LineSpacing;
+                x += e.W;
+            }
+            else
+            {
+                x += e.Gap; // the gap a space left before a picture
+                e.X = x;
+                x += e.W;
+            }
+            height = Math.Max(height, e.H);
+        }
+        if (_elements.Count == 0) height = _lastFont?.LineSpacing ?? Font(DefaultStyle).Font.LineSpacing;
+        foreach (var e in _elements)
+        {
+            var rect = new RichRect(e.X, height - e.H, e.W, e.H);
+            if (e.Kind == ChunkKind.Text)
+            {
+                if (e.Text.Length == 0) continue;
+                line.ChunkList.Add(new RichChunk(ChunkKind.Text, e.Style, rect, e.Text, e.Font, null));
+                if (e.Style.Underline)
+                {
+                    int thick = Math.Max(1, e.Style.Size / 14);
+                    line.ChunkList.Add(new RichChunk(ChunkKind.Fill, e.Style, new RichRect(e.X, height - thick, e.W, thick), "", null, null));
+                }
+            }
+            else line.ChunkList.Add(new RichChunk(ChunkKind.Image, e.Style, rect, "", null, e.Image));
+        }
+        line.Height = height;
+        line.Width = x;
+        _lines.Add(line);
+        _elements.Clear();
+        _parts.Clear();
+        _x = 0;
+    }
+
+    /// <summary>The chunk's words in drawing order: runs of right-to-left words are shaped as one piece each.</summary>
+    private string ChunkText(Element e)
+    {
+        var sb = _sb.Clear();
+        for (int i = e.PartStart; i < e.PartEnd;)
+        {
+            var p = _parts[i];
+            if (!p.Rtl)
+            {
+                if (p.SpaceBefore) sb.Append(' ');
+                sb.Append(p.Word);
+                i++;
+                continue;
+            }
+            // A right-to-left run takes in the digits and signs between its words, so numbers keep their place
+            // in it; it ends on its last right-to-left word.
+            int end = i + 1;
+            for (int k = i + 1; k < e.PartEnd && _parts[k].Dir != 0; k++)
+                if (_parts[k].Rtl) end = k + 1;
+            int j = i;
+            var island = new StringBuilder();
+            for (; j < end; j++)
+            {
+                if (j > i && _parts[j].SpaceBefore) island.Append(' ');
+                island.Append(_parts[j].Word);
+            }
+            if (p.SpaceBefore) sb.Append(' ');
+            sb.Append(Shape(island.ToString()));
+            i = j;
+        }
+        return sb.ToString();
+    }
+
+    private static string Shape(string logical)
+    {
+        var shaper = RichTextEngine.Shaper;
+        if (shaper is null) return logical;
+        try { return shaper(logical) ?? logical; }
+        catch (Exception ex)
+        {
+            RichTextEngine.LogError("rich text shaper failed: " + ex.Message);
+            return logical;
+        }
+    }
+
+    private FontInfo Font(RunStyle style)
+    {
+        if (_fonts.TryGetValue(style, out var f)) return f;
+        var font = RichTextEngine.Device.LoadFont(style.Face, style.Size, style.Bold, style.Italic);
+        f = new FontInfo(font, font.Measure(" ").Width);
+        _fonts[style] = f;
+        return f;
+    }
+
+    /// <summary>Draws the chunks of the first <paramref name="maxLines"/> lines through the device.</summary>
+    public void Draw(float deltaTime, object? root, int maxLines)
+    {
+        int drawn = Math.Min(Math.Max(0, maxLines), _lines.Count);
+        var device = RichTextEngine.Device;
+        for (int li = 0; li < drawn; li++)
+        {
+            foreach (var c in _lines[li].ChunkList)
+            {
+                var s = c.Style;
+                switch (c.Kind)
+                {
+                    case ChunkKind.Text:
+                        if (s.Effect != TextEffect.None)
+                            c.Font!.Draw(s.Id, c.Rect, s.Color, c.Text, true, s.Effect, s.EffectColor, s.EffectAmount, s.Link, root);
+                        c.Font!.Draw(s.Id, c.Rect, s.Color, c.Text, false, s.Effect, s.EffectColor, s.EffectAmount, s.Link, root);
+                        break;
+                    case ChunkKind.Image:
+                        c.Image!.Draw(s.Id, c.Rect, Color.White, s.Link, root);
+                        break;
+                    default:
+                        device.FillRect(c.Rect, s.Color, root);
+                        break;
+                }
+            }
+        }
+        DrewHeight = drawn == 0 ? 0 : _lines[drawn - 1].Y + _lines[drawn - 1].Height;
+    }
+
+    /// <summary>Forgets the layout and goes back to the engine's pool.</summary>
+    public void Dispose()
+    {
+        if (!_rented) return;
+        _rented = false;
+        foreach (var l in _lines) l.ChunkList.Clear();
+        _lines.Clear();
+        _items.Clear();
+        _fonts.Clear();
+        CompiledHeight = DrewHeight = MaxWidth = 0;
+        MergeSameTextChunks = false;
+        RichTextEngine.Return(this);
+    }
+
+    private static T Pop<T>(List<T> list)
+    {
+        var v = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return v;
+    }
+
+    private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth);
+
+    /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
+    private readonly record struct Part(string Word, bool SpaceBefore, byte Dir)
+    {
+        public bool Rtl => Dir == 1;
+    }
+
+    private static byte DirectionOf(string word)
+    {
+        bool letter = false;
+        foreach (var c in word)
+        {
+            if (ScriptRanges.IsRightToLeft(c)) return 1;
+            letter |= char.IsLetter(c);
+        }
+        return letter ? (byte)0 : (byte)2;
+    }
+
+    private sealed class Element
+    {
+        public ChunkKind Kind;
+        public RunStyle Style = null!;
+        public RichTextFont? Font;
+        public RichTextImage? Image;
+        public int X, W, H, Gap;
+        public int PartStart, PartEnd;
+        public string Text = "";
+
+        public static Element Words(RunStyle style, RichTextFont font, int x, int firstPart) =>
+            new() { Kind = ChunkKind.Text, Style = style, Font = font, X = x, PartStart = firstPart, PartEnd = firstPart };
+
+        public static Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h) =>
+            new() { Kind = ChunkKind.Image, Style = style, Image = image, Gap = gap, W = w, H = h };
+    }
+}
+
+internal static class CodePoints
+{
+    /// <summary>The code point at <paramref name="i"/>; a lone surrogate counts as itself.</summary>
+    public static int At(string s, int i, out int length)
+    {
+        if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            length = 2;
+            return char.ConvertToUtf32(s[i], s[i + 1]);
+        }
+        length = 1;
+        return s[i];
+    }
+}

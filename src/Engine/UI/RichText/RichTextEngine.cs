@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Qel.Engine.UI.RichText;
+
+/// <summary>
+/// The process-wide side of the rich-text layout: the registered device, a pool of compilers, the link settings
+/// every link piece reads, the shaper that turns right-to-left words into drawing order, and the error log.
+/// Main thread only, like the widgets that use it.
+/// </summary>
+public static class RichTextEngine
+{
+    private static RichTextDevice s_device = new EmptyRichTextDevice();
+    private static readonly Stack<RichTextCompiler> s_pool = new();
+
+    /// <summary>Compilers kept for reuse at most; more are left to the collector.</summary>
+    public const int MaxPooledCompilers = 64;
+
+    public static RichTextDevice Device => s_device;
+
+    public static void RegisterDevice(RichTextDevice device) => s_device = device ?? throw new ArgumentNullException(nameof(device));
+
+    /// <summary>Releases the registered device and puts one that draws nothing in its place.</summary>
+    public static void ReleaseDevice()
+    {
+        var old = s_device;
+        s_device = new EmptyRichTextDevice();
+        old.OnRelease();
+    }
+
+    /// <summary>Colour a link piece takes while the pointer is over it.</summary>
+    public static Color LinkHoverColor { get; set; } = new(255, 68, 68);
+
+    /// <summary>A pressed link piece shows its colour with red, green and blue multiplied by this.</summary>
+    public static float LinkPressedFactor { get; set; } = 0.5f;
+
+    /// <summary>
+    /// The one method name a clicked link piece sends to its text's object. It is the host's setting, never the
+    /// markup's, so text typed by players cannot reach any other method.
+    /// </summary>
+    public static string LinkFunctionName { get; set; } = "onLinkClicked";
+
+    /// <summary>
+    /// Rewrites a run of right-to-left text (logical order) into the order it is drawn in, joined and shaped.
+    /// Null leaves such runs as they are. The host installs its Arabic shaper here.
+    /// </summary>
+    public static Func<string, string>? Shaper { get; set; }
+
+    /// <summary>Errors of the layout and of its devices ("Can't draw without root.").</summary>
+    public static event Action<string>? ErrorLogged;
+
+    public static void LogError(string message)
+    {
+        EngineLog.Error(message);
+        ErrorLogged?.Invoke(message);
+    }
+
+    /// <summary>A compiler from the pool (or a new one); <see cref="RichTextCompiler.Dispose"/> gives it back.</summary>
+    public static RichTextCompiler GetCompiler()
+    {
+        var c = s_pool.Count > 0 ? s_pool.Pop() : new RichTextCompiler();
+        c.Rent();
+        return c;
+    }
+
+    internal static void Return(RichTextCompiler compiler)
+    {
+        if (s_pool.Count < MaxPooledCompilers && !s_pool.Contains(compiler)) s_pool.Push(compiler);
+    }
+
+    /// <summary>Compilers waiting in the pool (tests).</summary>
+    public static int PooledCompilers => s_pool.Count;
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA" (the "#" may be left out), or one of a few colour names.</summary>
+    public static bool TryParseColor(string? text, out Color color)
+    {
+        color = Color.White;
+        if (string.IsNullOrEmpty(text)) return false;
+        var s = text.AsSpan().Trim();
+        if (s.Length > 0 && s[0] == '#') s = s[1..];
+        if ((s.Length == 6 || s.Length == 8) && uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+        {
+            color = s.Length == 6
+                ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
+                : new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            return true;
+        }
+        switch (s.ToString().ToLowerInvariant())
+        {
+            case "white": color = Color.White; return true;
+            case "black": color = Color.Black; return true;
+            case "red": color = new Color(255, 0, 0); return true;
+            case "green": color = new Color(0, 255, 0); return true;
+            case "blue": color = new Color(0, 0, 255); return true;
+            case "yellow": color = new Color(255, 255, 0); return true;
+            case "orange": color = new Color(255, 165, 0); return true;
+            case "grey" or "gray": color = new Color(128, 128, 128); return true;
+            default: return false;
+        }
+    }
+}

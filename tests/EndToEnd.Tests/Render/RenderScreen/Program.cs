@@ -1,0 +1,101 @@
+using Qel.Engine;
+
+namespace Qel.EndToEnd.RenderScreen;
+
+/// <summary>
+/// Opens an 800 × 600 window on a fixed clock and draws each scene the tests check, writing into the folder given
+/// as the first argument: "lit.png", "lightmap.png", "shadow.png" (screenshots), "blur.png" (a pattern blurred in
+/// two shader passes, read back from its target), "pattern.png" (the pattern itself), "capture.png" (a camera's
+/// target read back and encoded) with "capture_screen.png" (the same camera on the screen).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: qel-render-screen <output folder>"); return 2; }
+        var outDir = args[0];
+        Directory.CreateDirectory(outDir);
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataDirectory = Path.Combine(outDir, "data"),
+            Clock = new FixedClock(),
+            Renderer = RaylibBackend.Open(800, 600, "render screen"),
+            TargetFrameRate = 30,
+        });
+        var shapes = Scenes.ShapesBundle(Path.Combine(outDir, "bundles"));
+
+        Scenes.Lit(engine, shapes);
+        engine.RunFrames(10);
+        Shot(engine, Path.Combine(outDir, "lit.png"));
+        Reset(engine);
+
+        Scenes.Lightmapped(engine, shapes);
+        engine.RunFrames(2);
+        Shot(engine, Path.Combine(outDir, "lightmap.png"));
+        Reset(engine);
+
+        Scenes.Shadowed(engine, shapes);
+        engine.RunFrames(2);
+        Shot(engine, Path.Combine(outDir, "shadow.png"));
+        Reset(engine);
+
+        Blur(engine, outDir);
+        Capture(engine, shapes, outDir);
+        Console.WriteLine("render screen done");
+        return 0;
+    }
+
+    private static void Reset(GameEngine engine)
+    {
+        engine.Scene.Change();
+        engine.RunFrames(1);
+        var world = RenderWorld.Of(engine);
+        world.Lightmaps = Array.Empty<LightmapData>();
+    }
+
+    private static void Shot(GameEngine engine, string path)
+    {
+        engine.Renderer.RequestScreenshot(path);
+        engine.RunFrames(1);
+    }
+
+    /// <summary>Blits run between frames here: the backend takes them outside any camera's view.</summary>
+    private static void Blur(GameEngine engine, string outDir)
+    {
+        var pattern = Scenes.Pattern(256, 256);
+        File.WriteAllBytes(Path.Combine(outDir, "pattern.png"), ImageCodec.EncodePng(256, 256, pattern.Pixels));
+        var material = Material.FromShader(Scenes.BlurShader());
+        var r = engine.Renderer;
+        var a = new RenderTexture(256, 256) { Filter = FilterMode.Point };
+        var b = new RenderTexture(256, 256) { Filter = FilterMode.Point };
+        var c = new RenderTexture(256, 256) { Filter = FilterMode.Point };
+        r.BeginFrame(Color.Black);
+        r.Blit(pattern, a, null, 0);
+        r.Blit(a, b, material, 0);
+        r.Blit(b, c, material, 1);
+        var pixels = r.ReadPixels(c, new PixelRect(0, 0, 256, 256));
+        r.EndFrame();
+        File.WriteAllBytes(Path.Combine(outDir, "blur.png"), ImageCodec.EncodePng(256, 256, pixels));
+        foreach (var t in new[] { a, b, c }) t.Release();
+        material.Destroy();
+    }
+
+    /// <summary>The lit scene's camera into a target, read back and encoded; then the same camera on the screen.</summary>
+    private static void Capture(GameEngine engine, AssetBundle shapes, string outDir)
+    {
+        Scenes.Lit(engine, shapes);
+        engine.RunFrames(10);
+        engine.Time.TimeScale = 0; // the sparks hold still between the capture and the screenshot
+        var cam = Camera.FindByName("Main Camera")!;
+        var target = new RenderTexture(engine.Renderer.Width, engine.Renderer.Height, 24, TextureFormat.ARGB32, "capture");
+        cam.TargetTexture = target;
+        engine.RunFrames(1);
+        var png = TextureCapture.ReadPixels(engine, target).EncodeToPng();
+        File.WriteAllBytes(Path.Combine(outDir, "capture.png"), png);
+        cam.TargetTexture = null;
+        // Only the camera itself on the screen, as in its target: the widgets go.
+        Camera.FindByName("UI Root")!.SceneObject.SetActive(false);
+        Shot(engine, Path.Combine(outDir, "capture_screen.png"));
+        target.Release();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Runtime.CompilerServices;
+using Qel.Engine;
+using Qel.EndToEnd.RenderScreen;
+using Xunit.Abstractions;
+
+namespace Qel.EndToEnd.Tests;
+
+/// <summary>
+/// The scene renderer in a real window under xvfb-run (one run of the render screen app draws every scene), and
+/// the lit scene headless with its recorded draw list. Set QEL_UPDATE_RENDER_REFERENCE=1 to rewrite the reference.
+/// </summary>
+public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRun>
+{
+    private readonly WindowRun _run;
+    private readonly ITestOutputHelper _out;
+
+    public RenderScreenTests(WindowRun run, ITestOutputHelper output)
+    {
+        _run = run;
+        _out = output;
+    }
+
+    /// <summary>Runs the app once for all window tests of this class.</summary>
+    public sealed class WindowRun : IDisposable
+    {
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
+        private readonly Lazy<(int Code, string Output)> _result;
+
+        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120)));
+
+        public (int Code, string Output) Result => _result.Value;
+
+        public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private bool Ran()
+    {
+        if (!WindowApp.CanRun)
+        {
+            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
+            return false;
+        }
+        var (code, output) = _run.Result;
+        _out.WriteLine(output);
+        Assert.Equal(0, code);
+        return true;
+    }
+
+    private static string Reference([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "render_lit.png");
+
+    [Fact]
+    public void The_lit_scene_matches_its_reference()
+    {
+        if (!Ran()) return;
+        var lit = _run.Load("lit.png");
+        var reference = Reference();
+        if (Environment.GetEnvironmentVariable("QEL_UPDATE_RENDER_REFERENCE") == "1" || !File.Exists(reference))
+        {
+            File.Copy(Path.Combine(_run.Dir, "lit.png"), reference, overwrite: true);
+            Assert.Fail($"reference image written to {reference}: check it and run again");
+        }
+        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode("reference", File.ReadAllBytes(reference)), lit);
+        _out.WriteLine($"{differing} pixels differ by more than 24; largest difference {worst}");
+        Assert.True(differing <= lit.Width * lit.Height / 200, $"{differing} pixels differ from the reference");
+
+        // The lit face, the face turned away from the light, the label's glyph boxes and a spark.
+        var front = lit.GetPixel(420, 300);
+        var side = lit.GetPixel(350, 300);
+        Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
+        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+    }
+
+    [Fact]
+    public void A_lightmapped_quad_shows_its_lightmap_colour()
+    {
+        if (!Ran()) return;
+        var c = _run.Load("lightmap.png").GetPixel(400, 300);
+        var want = Scenes.LightmapColor;
+        Assert.True(Math.Abs(c.R - want.R) <= 4 && Math.Abs(c.G - want.G) <= 4 && Math.Abs(c.B - want.B) <= 4, $"{c} is not the lightmap's {want}");
+    }
+
+    [Fact]
+    public void A_cube_shadow_darkens_the_ground_under_it()
+    {
+        if (!Ran()) return;
+        var img = _run.Load("shadow.png");
+        var shadowed = img.GetPixel(400, 320);
+        var open = img.GetPixel(150, 450);
+        _out.WriteLine($"under the cube {shadowed}, open ground {open}");
+        Assert.True(open.R > 150, $"open ground {open} should be lit");
+        Assert.True(shadowed.R < open.R / 2, $"ground under the cube {shadowed} should be in shadow (open ground {open})");
+    }
+
+    [Fact]
+    public void A_two_pass_blur_matches_the_same_blur_on_the_cpu()
+    {
+        if (!Ran()) return;
+        var pattern = _run.Load("pattern.png");
+        var gpu = _run.Load("blur.png");
+        var cpu = Scenes.CpuBlur(pattern.Pixels, pattern.Width, pattern.Height);
+        double psnr = Scenes.Psnr(gpu.Pixels, cpu);
+        _out.WriteLine($"PSNR {psnr:F2} dB");
+        Assert.True(psnr >= 35, $"PSNR {psnr:F2} dB is below 35 dB");
+        // And it did blur: far from the unblurred pattern.
+        Assert.True(Scenes.Psnr(gpu.Pixels, pattern.Pixels) < 30);
+    }
+
+    [Fact]
+    public void A_camera_captured_into_a_target_and_encoded_matches_the_screen()
+    {
+        if (!Ran()) return;
+        var capture = _run.Load("capture.png");
+        var screen = _run.Load("capture_screen.png");
+        Assert.Equal((screen.Width, screen.Height), (capture.Width, capture.Height));
+        var (differing, worst) = WindowApp.Compare(screen, capture, 8);
+        _out.WriteLine($"{differing} pixels differ by more than 8; largest {worst}");
+        Assert.True(differing <= capture.Width * capture.Height / 500, $"{differing} pixels differ");
+    }
+
+    [Fact]
+    public void The_lit_scene_headless_records_its_draw_list()
+    {
+        var dir = Path.Combine(_run.Dir, "headless");
+        using var engine = GameEngine.CreateHeadless(Path.Combine(dir, "data"));
+        ((HeadlessBackend)engine.Renderer).Resize(800, 600);
+        Scenes.Lit(engine, Scenes.ShapesBundle(Path.Combine(dir, "bundles")));
+        engine.RunFrames(10);
+        var list = ((HeadlessBackend)engine.Renderer).LastFrameCommands;
+        var summary = list.Select(c => c.Kind switch
+        {
+            RenderCommandKind.BeginView => $"view {c.Name} -> {c.Target}",
+            RenderCommandKind.Mesh => $"mesh {c.Name} {c.Shader} q{c.Queue} {c.Count} tris",
+            RenderCommandKind.Particles => $"particles {c.Name} {c.Material} q{c.Queue} {c.Count}",
+            RenderCommandKind.Batch => $"batch {c.Name}",
+            _ => c.Kind.ToString(),
+        }).ToList();
+        _out.WriteLine(string.Join("\n", summary));
+        Assert.Equal(new[]
+        {
+            "view Main Camera -> screen",
+            "mesh Ground Qel/Lit q2000 2 tris",
+            "mesh Box Qel/Lit q2000 12 tris",
+            "particles Sparks Default-Particle q3000 60",
+            "EndView",
+            "view UI Root -> screen",
+            "batch " + list.First(c => c.Kind == RenderCommandKind.Batch).Name,
+            "EndView",
+        }, summary);
+    }
+}
