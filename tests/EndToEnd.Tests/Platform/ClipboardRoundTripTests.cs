@@ -6,7 +6,8 @@ namespace Qel.EndToEnd.Tests;
 
 /// <summary>
 /// The scripts' clipboard is the window system's: a game in a real window reads what another program (xclip) put
-/// on the clipboard, and what the game copies, that other program reads back while the game runs.
+/// on the clipboard, and what the game copies, that other program reads back while the game runs. The test has a
+/// virtual X server of its own, so windowed tests running beside it cannot take the clipboard over.
 /// </summary>
 public sealed class ClipboardRoundTripTests : IDisposable
 {
@@ -23,17 +24,36 @@ public sealed class ClipboardRoundTripTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    static string? Xclip => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xclip")).FirstOrDefault(File.Exists);
+    static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     [Fact]
     public void TheGameReadsAndWritesTheSystemClipboard()
     {
-        if (!QelProcess.HasDisplay)
+        var xvfb = OnPath("Xvfb");
+        if (xvfb is null)
         {
-            _out.WriteLine("No display (./test.sh runs the tests under xvfb-run): the clipboard round trip was not tried.");
+            _out.WriteLine("No Xvfb on this machine: the clipboard round trip was not tried.");
             return;
         }
-        var xclip = Xclip ?? throw new InvalidOperationException("xclip is needed for the clipboard test (.ci/run installs it)");
+        var xclip = OnPath("xclip") ?? throw new InvalidOperationException("xclip is needed for the clipboard test (.ci/run installs it)");
+        using var server = Start(null, xvfb, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp");
+        try
+        {
+            // Xvfb writes the display it took once it accepts clients.
+            var number = server.StandardOutput.ReadLineAsync();
+            Assert.True(number.Wait(TimeSpan.FromSeconds(30)) && number.Result is { Length: > 0 }, "Xvfb did not start");
+            RoundTrip(":" + number.Result!.Trim(), xclip);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    void RoundTrip(string display, string xclip)
+    {
         var game = Path.Combine(_dir, "game");
         var marker = Path.Combine(_dir, "read-back");
         Directory.CreateDirectory(Path.Combine(game, "src"));
@@ -53,12 +73,12 @@ public sealed class ClipboardRoundTripTests : IDisposable
             """);
 
         // Another program owns the clipboard first; it serves it until the game takes it over.
-        using var owner = Start(xclip, "-quiet", "-selection", "clipboard", "-i");
+        using var owner = Start(display, xclip, "-quiet", "-selection", "clipboard", "-i");
         owner.StandardInput.Write(FromOutside);
         owner.StandardInput.Close();
-        WaitUntilServed(xclip, FromOutside);
+        WaitUntilServed(display, xclip, FromOutside);
 
-        using var qel = Start("dotnet", QelProcess.QelDll, "run", game, "--data", Path.Combine(_dir, "data"), "--frames", "5000");
+        using var qel = Start(display, "dotnet", QelProcess.QelDll, "run", game, "--data", Path.Combine(_dir, "data"), "--frames", "5000");
         var output = new StringBuilder();
         var set = new ManualResetEventSlim();
         qel.OutputDataReceived += (_, e) =>
@@ -73,7 +93,7 @@ public sealed class ClipboardRoundTripTests : IDisposable
         try
         {
             Assert.True(set.Wait(TimeSpan.FromSeconds(60)), "the game never copied: " + output);
-            using var reader = Start(xclip, "-selection", "clipboard", "-o");
+            using var reader = Start(display, xclip, "-selection", "clipboard", "-o");
             var readBack = reader.StandardOutput.ReadToEndAsync();
             Assert.True(reader.WaitForExit(TimeSpan.FromSeconds(20)), "xclip -o did not finish");
             File.WriteAllText(marker, "done");
@@ -92,12 +112,12 @@ public sealed class ClipboardRoundTripTests : IDisposable
     }
 
     /// <summary>Asks the clipboard until it holds <paramref name="text"/>: xclip takes the selection once it has read its input.</summary>
-    static void WaitUntilServed(string xclip, string text)
+    static void WaitUntilServed(string display, string xclip, string text)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
-            using var probe = Start(xclip, "-selection", "clipboard", "-o");
+            using var probe = Start(display, xclip, "-selection", "clipboard", "-o");
             var got = probe.StandardOutput.ReadToEndAsync();
             if (probe.WaitForExit(TimeSpan.FromSeconds(5)) && got.Result == text) return;
             if (DateTime.UtcNow > until) throw new TimeoutException("xclip never served the clipboard");
@@ -105,7 +125,8 @@ public sealed class ClipboardRoundTripTests : IDisposable
         }
     }
 
-    static Process Start(string file, params string[] args)
+    /// <summary>A child on the given X display (null: the server itself, which needs none).</summary>
+    static Process Start(string? display, string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -113,6 +134,8 @@ public sealed class ClipboardRoundTripTests : IDisposable
             StandardOutputEncoding = Encoding.UTF8, StandardInputEncoding = new UTF8Encoding(false),
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         return Process.Start(psi)!;
     }
 }
