@@ -33,6 +33,8 @@ public static partial class HostBindings
         AddDownload(list);
         AddUtil(list);
         AddRichText(list);
+        AddHttp(list);
+        AddReflected(list);
         AddPlatform(list);
         return list;
     }
@@ -46,5 +48,7 @@ public static partial class HostBindings
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
     static partial void AddRichText(LuaRegistrationList list);
+    static partial void AddReflected(LuaRegistrationList list);
+    static partial void AddHttp(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
 }
