@@ -127,8 +127,14 @@ internal sealed class GamePacker
         _progress.WriteLine($"  built-in resources: {builtIns.Count} file(s)");
 
         var scripts = _source.Files(GameSource.ScriptFolder, "*.lua");
+        var checksums = new ScriptStoreChecksums();
         foreach (var (rel, full) in scripts)
-            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", ScriptStore.Encode(File.ReadAllBytes(full)));
+        {
+            var stored = ScriptStore.Encode(File.ReadAllBytes(full));
+            checksums.Add($"{GameSource.ScriptFolder}/{rel}", stored);
+            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", stored);
+        }
+        _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{ScriptStore.ChecksumList}", checksums.ToBytes());
         _progress.WriteLine($"  scripts: {scripts.Count} file(s)");
 
         var version = VersionManifestWriter.Write(_source.Version, RemotePrefix, versionEntries);
