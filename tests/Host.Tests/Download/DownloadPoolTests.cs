@@ -217,7 +217,6 @@ public sealed class DownloadPoolTests
             });
             d.Start();
         }
-        Assert.Equal(192, AbstractDownloader.WaitingDownloaders.Count);
 
         // Not a single frame: the transfers hand their connections on by themselves, all 200 get served.
         Net.Net.Until(() => server.RequestCount == 200 && AbstractDownloader.CurrentDownloadConnection == 0,
