@@ -16,7 +16,7 @@ internal static class JsonToLua
     internal static void Push(IntPtr L, JsonNode? node)
     {
         // The parser caps nesting (64 levels by default); each level needs a few slots.
-        if (lua_checkstack(L, 4) == 0) throw new InvalidOperationException("JSON too deeply nested for the Lua stack");
+        LuaStack.Reserve(L, 4, "configuration too deeply nested for the Lua stack");
         switch (node)
         {
             case null:
