@@ -78,7 +78,7 @@ public static class Program
         v.Play();
         while (!end)
         {
-            engine.RunFrame(); // as fast as the frames come: the clock does not hold the player back
+            engine.RunFrames(1); // the fixed clock steps 1/60 s without waiting: the player runs as fast as frames come
             Thread.Sleep(0);
         }
         return v.FramesShown + v.FramesDropped;
