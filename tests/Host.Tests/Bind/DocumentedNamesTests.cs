@@ -9,7 +9,7 @@ namespace Qel.Host.Tests.Bind;
 /// </summary>
 public partial class DocumentedNamesTests
 {
-    [GeneratedRegex(@"(?<![\w.])((?:Engine|UI|qel)(?:\.[A-Za-z_][A-Za-z0-9_]*)+)")]
+    [GeneratedRegex(@"(?<![\w.])((?:Engine|UI|qel)\.[A-Z][A-Za-z0-9_]*(?:\.[A-Za-z_][A-Za-z0-9_]*)*)")]
     private static partial Regex ModulePath();
 
     [GeneratedRegex(@"\]\(([\w-]+\.md)\)")]
@@ -22,6 +22,7 @@ public partial class DocumentedNamesTests
         throw new DirectoryNotFoundException("no Qel.sln above the test binaries");
     }
 
+    // Class names are PascalCase after the module (qel.Core); "qel.settings.json" and the like are file and key names.
     /// <summary>docs/scripting.md and every page of docs/ it links to.</summary>
     static IEnumerable<(string Page, string Text)> Pages()
     {
