@@ -88,15 +88,15 @@ public static class TextLayout
         // Characters and their colours, codes removed.
         var cps = new List<int>(text.Length);
         var colors = new List<Color>(text.Length);
-        var stack = new Stack<Color>();
+        Stack<Color>? stack = null;
         var current = baseColor;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (ch == '[' && colorCodes && CodeLength(text, i, out var code) is var n && n > 0)
             {
-                if (code is { } c) { stack.Push(current); current = Multiply(c, baseColor); }
-                else if (stack.Count > 0) current = stack.Pop();
+                if (code is { } c) { (stack ??= new Stack<Color>()).Push(current); current = Multiply(c, baseColor); }
+                else if (stack is { Count: > 0 }) current = stack.Pop();
                 i += n - 1;
                 continue;
             }
@@ -107,6 +107,7 @@ public static class TextLayout
             colors.Add(current);
         }
         font.Prepare(cps);
+        if (result.Glyphs.Capacity < cps.Count) result.Glyphs.Capacity = cps.Count;
 
         int line = 0, lineStart = 0;
         float x = 0;
@@ -173,7 +174,9 @@ public static class TextLayout
     }
 
     /// <summary>How far the pen moves over <paramref name="text"/> (spaces included, no codes, no wrapping).</summary>
-    public static float AdvanceWidth(LabelFont font, float fontSize, string text)
+    public static float AdvanceWidth(LabelFont font, float fontSize, string text) => AdvanceWidth(font, fontSize, text.AsSpan());
+
+    public static float AdvanceWidth(LabelFont font, float fontSize, ReadOnlySpan<char> text)
     {
         float scale = fontSize / font.NativeSize, w = 0;
         for (int i = 0; i < text.Length; i++)

@@ -236,7 +236,7 @@ public static class MarkupParser
         if (i >= n || !char.IsAsciiLetter(s[i])) return false;
         int nameStart = i;
         while (i < n && (char.IsAsciiLetterOrDigit(s[i]) || s[i] == '-')) i++;
-        var name = s.Substring(nameStart, i - nameStart).ToLowerInvariant();
+        var name = Known(s.AsSpan(nameStart, i - nameStart), TagNames);
         List<KeyValuePair<string, string>>? attrs = null;
         bool self = false;
         while (true)
@@ -252,7 +252,7 @@ public static class MarkupParser
             self = false;
             int an = i;
             while (i < n && !IsSpace(s[i]) && s[i] is not ('=' or '>' or '/' or '<')) i++;
-            var attrName = s.Substring(an, i - an).ToLowerInvariant();
+            var attrName = Known(s.AsSpan(an, i - an), AttributeNames);
             while (i < n && IsSpace(s[i])) i++;
             string value = "";
             if (i < n && s[i] == '=')
@@ -264,20 +264,33 @@ public static class MarkupParser
                     char q = s[i++];
                     int end = s.IndexOf(q, i);
                     if (end < 0) return false;
-                    value = DecodeEntities(s, i, end);
+                    if (attrName.Length > 0) value = DecodeEntities(s, i, end);
                     i = end + 1;
                 }
                 else
                 {
                     int vs = i;
                     while (i < n && !IsSpace(s[i]) && s[i] != '>') i++;
-                    value = DecodeEntities(s, vs, i);
+                    if (attrName.Length > 0) value = DecodeEntities(s, vs, i);
                 }
             }
             if (attrName.Length > 0 && !closing) (attrs ??= new()).Add(new(attrName, value));
         }
         tag = new Tag(name, closing, self, false, i, attrs);
         return true;
+    }
+
+    private static readonly string[] TagNames = { "b", "strong", "i", "em", "u", "font", "a", "span", "p", "div", "br", "img" };
+
+    private static readonly string[] AttributeNames =
+        { "face", "size", "color", "effect", "effectcolor", "effectamount", "href", "src", "fps", "width", "height", "id" };
+
+    /// <summary>The known name a tag or attribute spells (any case), or "" for one the subset does not use.</summary>
+    private static string Known(ReadOnlySpan<char> name, string[] names)
+    {
+        foreach (var k in names)
+            if (name.Equals(k, StringComparison.OrdinalIgnoreCase)) return k;
+        return "";
     }
 
     private static string DecodeEntities(string s, int from, int to)

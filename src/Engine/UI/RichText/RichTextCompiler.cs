@@ -27,6 +27,7 @@ public sealed class RichTextCompiler : IDisposable
     private int _x;
     private int _width;
     private RichTextFont? _lastFont;
+    private RichTextDevice? _fontsOf;
 
     public RichTextCompiler() => DefaultStyle = new RunStyle("default", 20, Color.White);
 
@@ -61,7 +62,13 @@ public sealed class RichTextCompiler : IDisposable
     {
         foreach (var l in _lines) { l.ChunkList.Clear(); _spareLines.Add(l); }
         _lines.Clear();
-        _fonts.Clear();
+        // Fonts stay known between layouts while the same device serves them (a chat label lays out the same
+        // few styles again and again).
+        if (_fontsOf != RichTextEngine.Device || _fonts.Count > 64)
+        {
+            _fonts.Clear();
+            _fontsOf = RichTextEngine.Device;
+        }
         _elements.Clear();
         _parts.Clear();
         _x = 0;
@@ -142,41 +149,42 @@ public sealed class RichTextCompiler : IDisposable
                     i += l3;
                 }
             }
-            PlaceWord(item, info, text.Substring(start, i - start), pendingSpace);
+            PlaceWord(item, info, text, start, i - start, pendingSpace);
             pendingSpace = false;
         }
         return pendingSpace;
     }
 
-    private void PlaceWord(MarkupItem item, FontInfo info, string word, bool spaceBefore)
+    private void PlaceWord(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore)
     {
+        var word = text.AsSpan(start, length);
         bool rtl = ScriptRanges.ContainsRightToLeft(word);
-        int w = info.Font.Measure(rtl ? Shape(word) : word).Width;
+        int w = rtl ? info.Font.Measure(Shape(word.ToString())).Width : info.Font.Measure(word).Width;
         int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
         if (_x > 0 && (long)_x + sp + w > _width)
         {
             EndLine();
             sp = 0;
         }
-        if (_x == 0 && w > _width && word.Length > 1)
+        if (_x == 0 && w > _width && length > 1)
         {
-            CutLongWord(item, info, word, rtl);
+            CutLongWord(item, info, text, start, length, rtl);
             return;
         }
-        AddPart(item, info, word, spaceBefore && _x > 0, rtl, sp + w);
+        AddPart(item, info, text, start, length, spaceBefore && _x > 0, rtl, sp + w);
     }
 
     /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
-    private void CutLongWord(MarkupItem item, FontInfo info, string word, bool rtl)
+    private void CutLongWord(MarkupItem item, FontInfo info, string text, int start, int length, bool rtl)
     {
-        int from = 0, acc = 0;
-        for (int i = 0; i < word.Length;)
+        int from = start, acc = 0, end = start + length;
+        for (int i = start; i < end;)
         {
-            CodePoints.At(word, i, out int len);
-            int cw = info.Font.Measure(word.Substring(i, len)).Width;
+            CodePoints.At(text, i, out int len);
+            int cw = info.Font.Measure(text.AsSpan(i, len)).Width;
             if (acc > 0 && (long)acc + cw > _width)
             {
-                AddPart(item, info, word.Substring(from, i - from), false, rtl, acc);
+                AddPart(item, info, text, from, i - from, false, rtl, acc);
                 EndLine();
                 from = i;
                 acc = 0;
@@ -184,10 +192,10 @@ public sealed class RichTextCompiler : IDisposable
             acc += cw;
             i += len;
         }
-        if (from < word.Length) AddPart(item, info, word.Substring(from), false, rtl, acc);
+        if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc);
     }
 
-    private void AddPart(MarkupItem item, FontInfo info, string word, bool spaceBefore, bool rtl, int advance)
+    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
         bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
@@ -196,7 +204,7 @@ public sealed class RichTextCompiler : IDisposable
             last = Element.Words(item.Style, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
-        _parts.Add(new Part(word, spaceBefore, rtl ? (byte)1 : DirectionOf(word)));
+        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
         last!.PartEnd = _parts.Count;
         _x += advance;
     }
@@ -258,7 +266,7 @@ public sealed class RichTextCompiler : IDisposable
             if (!p.Rtl)
             {
                 if (p.SpaceBefore) sb.Append(' ');
-                sb.Append(p.Word);
+                sb.Append(p.Source, p.Start, p.Length);
                 i++;
                 continue;
             }
@@ -272,7 +280,7 @@ public sealed class RichTextCompiler : IDisposable
             for (; j < end; j++)
             {
                 if (j > i && _parts[j].SpaceBefore) island.Append(' ');
-                island.Append(_parts[j].Word);
+                island.Append(_parts[j].Source, _parts[j].Start, _parts[j].Length);
             }
             if (p.SpaceBefore) sb.Append(' ');
             sb.Append(Shape(island.ToString()));
@@ -340,6 +348,7 @@ public sealed class RichTextCompiler : IDisposable
         _lines.Clear();
         _items.Clear();
         _fonts.Clear();
+        _fontsOf = null;
         CompiledHeight = DrewHeight = MaxWidth = 0;
         MergeSameTextChunks = false;
         RichTextEngine.Return(this);
@@ -355,12 +364,12 @@ public sealed class RichTextCompiler : IDisposable
     private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth);
 
     /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
-    private readonly record struct Part(string Word, bool SpaceBefore, byte Dir)
+    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir)
     {
         public bool Rtl => Dir == 1;
     }
 
-    private static byte DirectionOf(string word)
+    private static byte DirectionOf(ReadOnlySpan<char> word)
     {
         bool letter = false;
         foreach (var c in word)
