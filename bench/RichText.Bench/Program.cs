@@ -104,7 +104,7 @@ using (var engine = new GameEngine(new EngineOptions
         for (int k = 0; k < 300; k++)
         {
             for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + ((++round & 1) == 0 ? "" : " .");
-            richPanel.RebuildNow();
+            engine.RunFrame();
         }
         return 0;
     }
@@ -113,6 +113,9 @@ using (var engine = new GameEngine(new EngineOptions
         var c = RichTextEngine.GetCompiler();
         c.MergeSameTextChunks = true;
         Measure("profile", "compile only", 100, () => { foreach (var m in messages) c.Compile(m + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
+        var many = messages.Select(_ => { var x = RichTextEngine.GetCompiler(); x.MergeSameTextChunks = true; return x; }).ToList();
+        Measure("profile", "compile only, a compiler per message", 100, () => { for (int i = 0; i < messages.Count; i++) many[i].Compile(messages[i] + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
+        Measure("profile", "compile through the labels' compilers", 100, () => { for (int i = 0; i < messages.Count; i++) rich[i].compiler!.Compile(messages[i] + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
         Measure("profile", "rich labels without rebuild", 100, () =>
         {
             string tail = (++round & 1) == 0 ? "" : " .";

@@ -36,6 +36,9 @@ public sealed class TextLayoutResult
 /// </summary>
 public static class TextLayout
 {
+    [ThreadStatic] private static List<int>? t_codepoints;
+    [ThreadStatic] private static List<Color>? t_colors;
+
     /// <summary>The text without its colour codes.</summary>
     public static string StripColorCodes(string text)
     {
@@ -85,9 +88,11 @@ public static class TextLayout
         result.LineAdvance = font.LineHeight * scale + lineSpacing;
         var baseColor = tint ?? Color.White;
 
-        // Characters and their colours, codes removed.
-        var cps = new List<int>(text.Length);
-        var colors = new List<Color>(text.Length);
+        // Characters and their colours, codes removed (scratch lists: they live only during this call).
+        var cps = t_codepoints ??= new List<int>();
+        var colors = t_colors ??= new List<Color>();
+        cps.Clear();
+        colors.Clear();
         Stack<Color>? stack = null;
         var current = baseColor;
         for (int i = 0; i < text.Length; i++)

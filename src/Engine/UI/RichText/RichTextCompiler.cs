@@ -20,6 +20,11 @@ public sealed class RichTextCompiler : IDisposable
     private readonly Dictionary<RunStyle, FontInfo> _fonts = new();
     private readonly List<Part> _parts = new();
     private readonly StringBuilder _sb = new();
+    private readonly StringBuilder _island = new();
+    private readonly List<Element> _elementPool = new();
+    private int _elementsUsed;
+    private readonly List<RichChunk> _chunkPool = new();
+    private int _chunksUsed;
     private bool _rented;
 
     // The line being filled: its elements (pending text chunks are parts until the line ends).
@@ -71,6 +76,8 @@ public sealed class RichTextCompiler : IDisposable
         }
         _elements.Clear();
         _parts.Clear();
+        _elementsUsed = 0;
+        _chunksUsed = 0;
         _x = 0;
         _width = width <= 0 ? int.MaxValue : width;
         _lastFont = null;
@@ -94,7 +101,7 @@ public sealed class RichTextCompiler : IDisposable
                     int gap = pendingSpace && _x > 0 ? font.Font.WhiteSize : 0;
                     if (_x > 0 && (long)_x + gap + w > _width) { EndLine(); gap = 0; }
                     _x += gap;
-                    _elements.Add(Element.Picture(item.Style, image, gap, w, h));
+                    _elements.Add(NewElement().Picture(item.Style, image, gap, w, h));
                     _x += w;
                     pendingSpace = false;
                     break;
@@ -201,7 +208,7 @@ public sealed class RichTextCompiler : IDisposable
         bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
         if (!joins)
         {
-            last = Element.Words(item.Style, info.Font, _x, _parts.Count);
+            last = NewElement().Words(item.Style, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
         _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
@@ -239,14 +246,14 @@ public sealed class RichTextCompiler : IDisposable
             if (e.Kind == ChunkKind.Text)
             {
                 if (e.Text.Length == 0) continue;
-                line.ChunkList.Add(new RichChunk(ChunkKind.Text, e.Style, rect, e.Text, e.Font, null));
+                line.ChunkList.Add(NewChunk(ChunkKind.Text, e.Style, rect, e.Text, e.Font, null));
                 if (e.Style.Underline)
                 {
                     int thick = Math.Max(1, e.Style.Size / 14);
-                    line.ChunkList.Add(new RichChunk(ChunkKind.Fill, e.Style, new RichRect(e.X, height - thick, e.W, thick), "", null, null));
+                    line.ChunkList.Add(NewChunk(ChunkKind.Fill, e.Style, new RichRect(e.X, height - thick, e.W, thick), "", null, null));
                 }
             }
-            else line.ChunkList.Add(new RichChunk(ChunkKind.Image, e.Style, rect, "", null, e.Image));
+            else line.ChunkList.Add(NewChunk(ChunkKind.Image, e.Style, rect, "", null, e.Image));
         }
         line.Height = height;
         line.Width = x;
@@ -276,7 +283,7 @@ public sealed class RichTextCompiler : IDisposable
             for (int k = i + 1; k < e.PartEnd && _parts[k].Dir != 0; k++)
                 if (_parts[k].Rtl) end = k + 1;
             int j = i;
-            var island = new StringBuilder();
+            var island = _island.Clear();
             for (; j < end; j++)
             {
                 if (j > i && _parts[j].SpaceBefore) island.Append(' ');
@@ -347,11 +354,28 @@ public sealed class RichTextCompiler : IDisposable
         foreach (var l in _lines) l.ChunkList.Clear();
         _lines.Clear();
         _items.Clear();
+        _chunkPool.Clear();
+        _elementPool.Clear();
         _fonts.Clear();
         _fontsOf = null;
         CompiledHeight = DrewHeight = MaxWidth = 0;
         MergeSameTextChunks = false;
         RichTextEngine.Return(this);
+    }
+
+    // Elements and chunks are reused from layout to layout: a chat label lays out again and again.
+    private Element NewElement()
+    {
+        if (_elementsUsed == _elementPool.Count) _elementPool.Add(new Element());
+        return _elementPool[_elementsUsed++];
+    }
+
+    private RichChunk NewChunk(ChunkKind kind, RunStyle style, RichRect rect, string text, RichTextFont? font, RichTextImage? image)
+    {
+        if (_chunksUsed == _chunkPool.Count) _chunkPool.Add(new RichChunk());
+        var c = _chunkPool[_chunksUsed++];
+        c.Set(kind, style, rect, text, font, image);
+        return c;
     }
 
     private static T Pop<T>(List<T> list)
@@ -390,11 +414,19 @@ public sealed class RichTextCompiler : IDisposable
         public int PartStart, PartEnd;
         public string Text = "";
 
-        public static Element Words(RunStyle style, RichTextFont font, int x, int firstPart) =>
-            new() { Kind = ChunkKind.Text, Style = style, Font = font, X = x, PartStart = firstPart, PartEnd = firstPart };
+        public Element Words(RunStyle style, RichTextFont font, int x, int firstPart)
+        {
+            Kind = ChunkKind.Text; Style = style; Font = font; Image = null; X = x; W = H = Gap = 0;
+            PartStart = PartEnd = firstPart; Text = "";
+            return this;
+        }
 
-        public static Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h) =>
-            new() { Kind = ChunkKind.Image, Style = style, Image = image, Gap = gap, W = w, H = h };
+        public Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h)
+        {
+            Kind = ChunkKind.Image; Style = style; Font = null; Image = image; X = 0; Gap = gap; W = w; H = h;
+            PartStart = PartEnd = 0; Text = "";
+            return this;
+        }
     }
 }
 
