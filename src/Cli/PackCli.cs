@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Qel.Engine;
 
 namespace Qel.Cli;
 
@@ -8,22 +9,32 @@ internal static class PackCli
     public static Command Build()
     {
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's source folder" };
-        var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: the game's Product folder)" };
+        var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: GAMEDIR/Product)", HelpName = "DIR" };
         var cmd = new Command("pack", "pack a game: DIR/package and DIR/cdn") { gameDir, outDir };
         cmd.SetAction(parse => Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out));
         return cmd;
     }
 
-    /// <summary>Packs a source folder on the fly into the data directory's cache (unchanged files are not rewritten).</summary>
+    /// <summary>
+    /// Packs a source folder on the fly into the data directory's cache. Unchanged files are not rewritten; the
+    /// console hears of each bundle being built and of the result only when there was something to do.
+    /// </summary>
     public static string PackIntoCache(string gameDir, string dataDir)
     {
         string cache = Path.Combine(dataDir, "package-cache");
-        var quiet = new StringWriter();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        if (Qel.Packer.PackCommand.Run(gameDir, cache, quiet) != 0)
-            throw new InvalidOperationException("packing the game failed:\n" + quiet);
-        Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "game packed into {0} in {1:F3} s", cache, watch.Elapsed.TotalSeconds));
+        Qel.Packer.PackSummary summary;
+        try
+        {
+            summary = Qel.Packer.PackCommand.Pack(gameDir, cache, TextWriter.Null, building => EngineLog.Log("packing " + building));
+        }
+        catch (Qel.Packer.PackException e)
+        {
+            throw new InvalidOperationException("cannot pack the game: " + e.Message);
+        }
+        if (summary.Rewrote)
+            EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "packed {0} into {1} in {2:F1} s: {3} file(s) written, {4} removed",
+                gameDir, cache, summary.Elapsed.TotalSeconds, summary.Written, summary.Removed));
         DevServers.PackedCdnReady(Path.Combine(cache, "cdn"));
         return Path.Combine(cache, "package");
     }

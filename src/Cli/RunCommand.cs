@@ -22,7 +22,7 @@ internal static class RunCommand
         var gameDir = new Argument<DirectoryInfo?>("GAMEDIR") { Description = "a game's source folder or a packed package folder", Arity = ArgumentArity.ZeroOrOne };
         var data = new Option<DirectoryInfo?>("--data") { Description = "writable data directory (default: the game's per-user data directory)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window (also chosen when there is no display)" };
-        var frames = new Option<int>("--frames") { Description = "exit after N frames (default: run until the window closes or the game quits)", HelpName = "N" };
+        var frames = CliOptions.Number("--frames", "exit after N frames (default: run until the window closes or the game quits)");
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "write a PNG of the last frame to FILE (needs a window)", HelpName = "FILE" };
         var fast = new Option<bool>("--fast") { Description = "step frames on a fixed clock as fast as possible (deterministic script runs)" };
         var testScene = new Option<bool>("--test-scene") { Description = "show the engine's test scene instead of a game (GAMEDIR not needed)" };
@@ -94,7 +94,7 @@ internal static class RunCommand
             }
             catch (Exception e)
             {
-                return Fail($"the game did not start: {e.Message}");
+                return Fail(e is InvalidOperationException ? e.Message : $"the game did not start: {e.Message}");
             }
 
             if (o.Screenshot is not null && windowless)

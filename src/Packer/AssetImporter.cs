@@ -24,11 +24,13 @@ internal sealed class AssetImporter
         [".atlas"] = AssetKind.SpriteAtlas,
         [".mat"] = AssetKind.Material,
         [".shader"] = AssetKind.Shader,
-        [".wav"] = AssetKind.AudioClip,
+        [".wav"] = AssetKind.AudioClip, [".ogg"] = AssetKind.AudioClip, [".mp3"] = AssetKind.AudioClip,
         [".txt"] = AssetKind.Text, [".json"] = AssetKind.Text, [".bytes"] = AssetKind.Text, [".csv"] = AssetKind.Text, [".xml"] = AssetKind.Text,
         [".ttf"] = AssetKind.Font, [".otf"] = AssetKind.Font,
         [".template"] = AssetKind.Template,
         [".anim"] = AssetKind.AnimationClip,
+        [".animator"] = AssetKind.AnimatorGraph,
+        [".scene"] = AssetKind.Scene,
         [".glb"] = AssetKind.Model, [".gltf"] = AssetKind.Model, [".obj"] = AssetKind.Model,
     };
 
@@ -58,10 +60,12 @@ internal sealed class AssetImporter
                 AssetKind.SpriteAtlas => ImportAtlas(resourcePath, name, bytes),
                 AssetKind.Material => ImportMaterial(resourcePath, name, bytes, refs),
                 AssetKind.Shader => Check(bytes, b => Shader.Parse(name, Encoding.UTF8.GetString(b))),
-                AssetKind.AudioClip => Check(bytes, b => AudioClip.FromWav(name, b)),
+                AssetKind.AudioClip => Check(bytes, b => AudioClip.Decode(name, b)),
                 AssetKind.Font => Check(bytes, b => Engine.Font.FromBytes(name, b)),
                 AssetKind.Template => ImportTemplate(resourcePath, name, bytes, refs),
                 AssetKind.AnimationClip => Check(bytes, b => AnimationClip.Parse(name, b)),
+                AssetKind.AnimatorGraph => ImportAnimator(name, bytes),
+                AssetKind.Scene => ImportScene(name, bytes, refs),
                 AssetKind.Model => ImportModel(resourcePath, name, bytes, refs),
                 _ => bytes,
             };
@@ -115,6 +119,30 @@ internal sealed class AssetImporter
         return data;
     }
 
+    /// <summary>A graph is stored with its clips inside: a state's "clip" naming "res:PATH" of an .anim resource
+    /// is replaced by that clip's JSON, so the graph needs no other bundle at run time.</summary>
+    private byte[] ImportAnimator(string name, byte[] bytes)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                   ?? throw new FormatException("an animator must be a JSON object");
+        if (node["states"] is JsonArray states)
+        {
+            for (int i = 0; i < states.Count; i++)
+            {
+                if (states[i] is not JsonObject st || st["clip"] is not JsonValue v || !v.TryGetValue<string>(out var text)) continue;
+                if (!text.StartsWith(ReferencePrefix, StringComparison.Ordinal))
+                    throw new FormatException($"$.states[{i}].clip: a clip is inline JSON or \"res:PATH\" of an .anim resource");
+                var path = text[ReferencePrefix.Length..];
+                if (KindOf(path) != AssetKind.AnimationClip || !_resources.TryGetValue(path, out var full))
+                    throw new FormatException($"$.states[{i}].clip refers to '{path}', which is not an .anim among the resources");
+                st["clip"] = JsonNode.Parse(File.ReadAllBytes(full), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            }
+        }
+        var data = Encoding.UTF8.GetBytes(node.ToJsonString());
+        AnimatorGraph.Parse(name, data);
+        return data;
+    }
+
     /// <summary>
     /// A model with the buffers (glTF) or material library (OBJ) it names beside it stored inside its asset, and each
     /// image it names as a reference to that texture's own asset (whose bundle becomes a dependency). The model is
@@ -142,6 +170,29 @@ internal sealed class AssetImporter
         var data = Model.Encode(format, main, files, textureRefs);
         using var check = Model.Decode(name, data);
         if (check.Meshes.Count == 0) throw new InvalidDataException(check.Error ?? "it holds no mesh");
+        return data;
+    }
+
+    /// <summary>A scene: {"roots": [node, ...]}, each root a template whose "res:" references are taken out as for
+    /// templates; every referred bundle becomes a dependency.</summary>
+    private byte[] ImportScene(string name, byte[] bytes, List<AssetReference> refs)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                   ?? throw new FormatException("a scene must be a JSON object");
+        if (node["roots"] is not JsonArray roots) throw new FormatException("a scene needs a \"roots\" list");
+        var encoded = new List<byte[]>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i] ?? throw new FormatException($"$.roots[{i}] is empty");
+            var own = new List<AssetReference>();
+            TakeReferences(root, "$", own);
+            var text = root.ToJsonString();
+            Template.Parse($"{name}/roots[{i}]", text);
+            encoded.Add(TemplateAsset.Encode(text, own));
+            refs.AddRange(own);
+        }
+        var data = SceneAsset.Encode(encoded);
+        SceneAsset.Decode(name, data);
         return data;
     }
 

@@ -36,6 +36,70 @@ internal sealed class OutputTree
         return true;
     }
 
+    /// <summary>
+    /// Writes a file through <paramref name="write"/> into a temporary file beside it, then keeps whichever is
+    /// current: the old file when the bytes are the same (nothing is rewritten), else the new one by a rename. Reads
+    /// and compares in blocks, so a file of any size costs one block of memory. Gives the file's MD5 and size.
+    /// </summary>
+    public (bool Written, string Md5, long Size) PutStream(string relative, Action<FileStream> write)
+    {
+        var full = FullPath(relative);
+        _produced.Add(full);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.ReadWrite, FileShare.None, BlockSize))
+                write(fs);
+            var (same, md5, size) = CompareAndHash(tmp, full);
+            if (same)
+            {
+                File.Delete(tmp);
+                Unchanged++;
+                return (false, md5, size);
+            }
+            File.Move(tmp, full, overwrite: true);
+            Written++;
+            return (true, md5, size);
+        }
+        catch
+        {
+            File.Delete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>A copy of <paramref name="source"/>, streamed (see <see cref="PutStream"/>).</summary>
+    public bool PutCopy(string relative, string source) =>
+        PutStream(relative, output =>
+        {
+            using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize);
+            input.CopyTo(output, BlockSize);
+        }).Written;
+
+    private const int BlockSize = 1 << 16;
+
+    /// <summary>Whether <paramref name="existing"/> holds the bytes of <paramref name="fresh"/>, and the fresh file's MD5 and size.</summary>
+    private static (bool Same, string Md5, long Size) CompareAndHash(string fresh, string existing)
+    {
+        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        using var a = new FileStream(fresh, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize);
+        using var b = File.Exists(existing) && new FileInfo(existing).Length == a.Length
+            ? new FileStream(existing, FileMode.Open, FileAccess.Read, FileShare.Read, BlockSize)
+            : null;
+        bool same = b is not null;
+        var bufA = new byte[BlockSize];
+        var bufB = new byte[BlockSize];
+        int n;
+        while ((n = a.ReadAtLeast(bufA, BlockSize, throwOnEndOfStream: false)) > 0)
+        {
+            md5.AppendData(bufA, 0, n);
+            if (same && (b!.ReadAtLeast(bufB, n, throwOnEndOfStream: false) != n || !bufA.AsSpan(0, n).SequenceEqual(bufB.AsSpan(0, n))))
+                same = false;
+        }
+        return (same, Convert.ToHexStringLower(md5.GetHashAndReset()), a.Length);
+    }
+
     /// <summary>Marks an existing file as produced without reading it (the caller knows it is current).</summary>
     public void Keep(string relative)
     {
@@ -55,6 +119,24 @@ internal sealed class OutputTree
     {
         var f = new FileInfo(FullPath(relative));
         return f.Exists && f.Length == length;
+    }
+
+    /// <summary>
+    /// Whether the file is in place with exactly this content: the length first (cheap), then the MD5, so a file
+    /// damaged without changing its size is rebuilt instead of kept.
+    /// </summary>
+    public bool Matches(string relative, long length, string md5)
+    {
+        if (!Exists(relative, length)) return false;
+        try
+        {
+            using var f = File.OpenRead(FullPath(relative));
+            return string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(f)), md5, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Removes every file below <paramref name="folders"/> that this run did not produce, and empty folders.</summary>

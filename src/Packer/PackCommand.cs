@@ -15,7 +15,7 @@ public static class PackCommand
     {
         try
         {
-            new GamePacker(gameDir, outDir, PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current), progress).Pack();
+            Pack(gameDir, outDir, progress);
             return 0;
         }
         catch (PackException e)
@@ -23,16 +23,37 @@ public static class PackCommand
             progress.WriteLine($"qel pack: error: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// Packs: <paramref name="detail"/> gets every line <c>qel pack</c> prints, <paramref name="building"/> (when
+    /// given) one line before each bundle whose inputs changed is built, so a caller can show progress only when
+    /// there is work. Throws <see cref="PackException"/> naming the file that stopped it (files that cannot be
+    /// read or written included).
+    /// </summary>
+    public static PackSummary Pack(string gameDir, string? outDir, TextWriter detail, Action<string>? building = null)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            var r = new GamePacker(gameDir, outDir, PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current), detail, building).Pack();
+            return r with { Elapsed = watch.Elapsed };
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            progress.WriteLine($"qel pack: error: {e.Message}");
-            return 1;
+            throw new PackException(e.Message);
         }
     }
 }
 
-/// <summary>What one packing run did.</summary>
-internal sealed record PackResult(int Bundles, int Scripts, int BuiltIns, int Written, int Unchanged, int Removed);
+/// <summary>What one packing run did: counts of what it found, and of the files it wrote, kept and removed.</summary>
+public sealed record PackSummary(int Bundles, int Scripts, int BuiltIns, int Written, int Unchanged, int Removed, string OutputRoot)
+{
+    public TimeSpan Elapsed { get; init; }
+
+    /// <summary>True when the run changed anything on disk.</summary>
+    public bool Rewrote => Written > 0 || Removed > 0;
+}
 
 internal sealed class GamePacker
 {
@@ -43,13 +64,15 @@ internal sealed class GamePacker
     private readonly OutputTree _out;
     private readonly string _platform;
     private readonly TextWriter _progress;
+    private readonly Action<string>? _building;
 
-    public GamePacker(string gameDir, string? outDir, string platform, TextWriter progress)
+    public GamePacker(string gameDir, string? outDir, string platform, TextWriter progress, Action<string>? building)
     {
         _source = GameSource.Read(gameDir);
         _out = new OutputTree(outDir ?? Path.Combine(_source.Root, QELDef.ProductDir));
         _platform = platform;
         _progress = progress;
+        _building = building;
     }
 
     private string BundleDir => $"{PackageFolder}/{QELDef.ResDir}/{_platform}/";
@@ -58,7 +81,7 @@ internal sealed class GamePacker
     /// <summary>A bundle's file in the CDN folder: its name carries its MD5.</summary>
     private string CdnPath(string url, string md5) => $"{CdnFolder}/{RemotePrefix}{url[..^BundleNames.Extension.Length]}.{md5}";
 
-    public PackResult Pack()
+    public PackSummary Pack()
     {
         _progress.WriteLine($"qel pack: {_source.Root} -> {_out.Root} (platform {_platform})");
         var state = PackState.Load(_out.FullPath(PackState.FileName));
@@ -85,7 +108,7 @@ internal sealed class GamePacker
         foreach (var (url, paths) in bundles)
         {
             i++;
-            var entry = PackBundle(url, paths, resources, importer, state, out var how);
+            var entry = PackBundle(url, paths, resources, importer, state, $"{i}/{bundles.Count}", out var how);
             next.Bundles[url] = entry;
             manifest.Add((url, "", entry.Deps));
             versionEntries.Add(new VersionEntry(url[..^BundleNames.Extension.Length], url, entry.Md5, entry.Size, 0));
@@ -100,12 +123,18 @@ internal sealed class GamePacker
         if (_source.ConfigBytes is { } config) PutPackaged(GameSource.ConfigFile, config, versionEntries, GameSource.ConfigFile, flag: 1, "configuration");
 
         var builtIns = _source.Files(GameSource.BuiltInFolder);
-        foreach (var (rel, full) in builtIns) _out.Put($"{PackageFolder}/{PackageResources.FolderName}/{rel}", File.ReadAllBytes(full));
+        foreach (var (rel, full) in builtIns) _out.PutCopy($"{PackageFolder}/{PackageResources.FolderName}/{rel}", full);
         _progress.WriteLine($"  built-in resources: {builtIns.Count} file(s)");
 
         var scripts = _source.Files(GameSource.ScriptFolder, "*.lua");
+        var checksums = new ScriptStoreChecksums();
         foreach (var (rel, full) in scripts)
-            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", ScriptStore.Encode(File.ReadAllBytes(full)));
+        {
+            var stored = ScriptStore.Encode(File.ReadAllBytes(full));
+            checksums.Add($"{GameSource.ScriptFolder}/{rel}", stored);
+            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", stored);
+        }
+        _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{ScriptStore.ChecksumList}", checksums.ToBytes());
         _progress.WriteLine($"  scripts: {scripts.Count} file(s)");
 
         var version = VersionManifestWriter.Write(_source.Version, RemotePrefix, versionEntries);
@@ -115,7 +144,7 @@ internal sealed class GamePacker
         {
             var cdn = $"{CdnFolder}/{RemotePrefix}{e.RemoteFile}";
             if (_out.Exists(cdn, e.Size)) _out.Keep(cdn); // the name carries the MD5: same name and size, same file
-            else _out.Put(cdn, File.ReadAllBytes(_out.FullPath(BundleDir + e.Path)));
+            else _out.PutCopy(cdn, _out.FullPath(BundleDir + e.Path));
         }
         _progress.WriteLine($"  content server: {versionEntries.Count} file(s) under {CdnFolder}/{RemotePrefix}, version {_source.Version}");
         foreach (var url in _source.CdnOnly.Order(StringComparer.Ordinal))
@@ -129,7 +158,7 @@ internal sealed class GamePacker
         foreach (var removed in _out.RemoveStale(PackageFolder, CdnFolder)) _progress.WriteLine($"  removed {removed}");
         _out.Put(PackState.FileName, next.ToBytes());
 
-        var result = new PackResult(bundles.Count, scripts.Count, builtIns.Count, _out.Written, _out.Unchanged, _out.Removed);
+        var result = new PackSummary(bundles.Count, scripts.Count, builtIns.Count, _out.Written, _out.Unchanged, _out.Removed, _out.Root);
         _progress.WriteLine($"qel pack: {result.Bundles} bundle(s), {result.Scripts} script(s), {result.BuiltIns} built-in file(s); " +
                             $"{result.Written} file(s) written, {result.Unchanged} unchanged, {result.Removed} removed");
         return result;
@@ -142,44 +171,53 @@ internal sealed class GamePacker
         _progress.WriteLine($"  {what} {path}: {bytes.Length} bytes, {(wrote ? "written" : "unchanged")}");
     }
 
-    private PackState.Entry PackBundle(string url, List<string> paths, Dictionary<string, string> resources, AssetImporter importer, PackState state, out string how)
+    private PackState.Entry PackBundle(string url, List<string> paths, Dictionary<string, string> resources, AssetImporter importer, PackState state, string position, out string how)
     {
         var rel = BundleDir + url;
         // Everything the bundle's bytes depend on: its files, the atlas sheets they read, and the directory rule
-        // (which decides the bundle names inside references).
-        var parts = new List<(string, byte[])> { ("ab_dirs", System.Text.Encoding.UTF8.GetBytes(string.Join("\n", (_source.AbDirs ?? new HashSet<string>()).Order(StringComparer.Ordinal)))) };
+        // (which decides the bundle names inside references). Files are hashed in blocks, never held whole.
+        var digest = new InputDigest();
+        digest.Add("ab_dirs", System.Text.Encoding.UTF8.GetBytes(string.Join("\n", (_source.AbDirs ?? new HashSet<string>()).Order(StringComparer.Ordinal))));
         foreach (var p in paths)
         {
-            parts.Add((p, File.ReadAllBytes(resources[p])));
+            digest.AddFile(p, resources[p]);
             if (AssetImporter.KindOf(p) == AssetKind.SpriteAtlas)
                 foreach (var sheet in resources.Keys.Where(k => k != p && Path.GetDirectoryName(k) == Path.GetDirectoryName(p) && AssetImporter.KindOf(k) == AssetKind.Texture))
-                    parts.Add((sheet, File.ReadAllBytes(resources[sheet])));
+                    digest.AddFile(sheet, resources[sheet]);
             if (AssetImporter.KindOf(p) == AssetKind.Model && Model.FormatOf(p) is { } format)
                 foreach (var extra in ModelFiles.ExternalBuffers(format, File.ReadAllBytes(resources[p])))
                 {
                     var sibling = Path.GetDirectoryName(p) is { Length: > 0 } dir ? dir.Replace('\\', '/') + "/" + extra : extra;
-                    if (resources.TryGetValue(sibling, out var full)) parts.Add((sibling, File.ReadAllBytes(full)));
+                    if (resources.TryGetValue(sibling, out var full)) digest.AddFile(sibling, full);
                 }
         }
-        var input = PackState.Digest(parts);
+        var input = digest.Finish();
         // A bundle kept on the content server only is current when its CDN copy is; the package has none.
         var current = state.Bundles.TryGetValue(url, out var old) ? (_source.CdnOnly.Contains(url) ? CdnPath(url, old.Md5) : rel) : rel;
-        if (old is not null && old.Input == input && _out.Exists(current, old.Size))
+        if (old is not null && old.Input == input && _out.Matches(current, old.Size, old.Md5))
         {
             _out.Keep(current);
             how = "inputs unchanged";
             return old;
         }
 
-        var assets = paths.Select(importer.Import).OrderBy(a => a.Name, StringComparer.Ordinal).ThenBy(a => a.Kind).ToList();
-        for (int k = 1; k < assets.Count; k++)
-            if (assets[k].Name == assets[k - 1].Name && assets[k].Kind == assets[k - 1].Kind)
-                throw new PackException($"'{assets[k - 1].ResourcePath}' and '{assets[k].ResourcePath}' both become the {assets[k].Kind} '{assets[k].Name}' of bundle '{url}'");
-        var writer = new BundleWriter();
-        foreach (var a in assets) writer.Add(a.Name, a.Kind, a.Data);
-        var bytes = writer.ToArray();
-        var deps = assets.SelectMany(a => a.References).Select(r => r.Bundle).Where(b => b != url).Distinct().Order(StringComparer.Ordinal).ToArray();
-        how = _out.Put(rel, bytes) ? "written" : "unchanged";
-        return new PackState.Entry(input, Hashes.Md5Hex(bytes), bytes.Length, deps);
+        // Names and types follow from the paths, so the table is known before any asset is read; then each asset
+        // is imported, written and let go before the next (a bundle of any size holds one asset in memory).
+        var entries = paths.Select(p => (Path: p, Name: BundleNames.AssetName(p), Kind: AssetImporter.KindOf(p)!.Value))
+            .OrderBy(a => a.Name, StringComparer.Ordinal).ThenBy(a => a.Kind).ToList();
+        for (int k = 1; k < entries.Count; k++)
+            if (entries[k].Name == entries[k - 1].Name && entries[k].Kind == entries[k - 1].Kind)
+                throw new PackException($"'{entries[k - 1].Path}' and '{entries[k].Path}' both become the {entries[k].Kind} '{entries[k].Name}' of bundle '{url}'");
+        _building?.Invoke($"{url} ({position}, {paths.Count} asset(s))");
+        var references = new List<AssetReference>();
+        var (written, md5, size) = _out.PutStream(rel, output => BundleWriter.Write(output, entries.Select(a => (a.Name, a.Kind)).ToList(), i =>
+        {
+            var asset = importer.Import(entries[i].Path);
+            references.AddRange(asset.References);
+            return asset.Data;
+        }));
+        var deps = references.Select(r => r.Bundle).Where(b => b != url).Distinct().Order(StringComparer.Ordinal).ToArray();
+        how = written ? "written" : "unchanged";
+        return new PackState.Entry(input, md5, size, deps);
     }
 }

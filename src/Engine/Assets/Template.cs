@@ -48,6 +48,43 @@ public sealed class Template
 
     private SceneObject Build(Scene scene, TemplateNode node, Transform? parent, bool isTop)
     {
+        var o = BuildOne(scene, node, parent, isTop);
+        foreach (var child in node.Children) Build(scene, child, o.Transform, isTop: false);
+        return o;
+    }
+
+    /// <summary>Nodes in the stored order, parents before children.</summary>
+    internal int NodeCount => Count(Root);
+
+    private static int Count(TemplateNode n)
+    {
+        int c = 1;
+        foreach (var ch in n.Children) c += Count(ch);
+        return c;
+    }
+
+    /// <summary>
+    /// Builds the tree one node per step (the top first, left inactive; the caller switches it on), so a large
+    /// tree can be spread over frames.
+    /// </summary>
+    internal IEnumerable<SceneObject> BuildInSteps(Scene scene, Transform? parent)
+    {
+        var pending = new Stack<(TemplateNode Node, Transform? Parent, bool IsTop)>();
+        pending.Push((Root, parent, true));
+        while (pending.Count > 0)
+        {
+            var (node, p, isTop) = pending.Pop();
+            var o = BuildOne(scene, node, p, isTop);
+            for (int i = node.Children.Count - 1; i >= 0; i--) pending.Push((node.Children[i], o.Transform, false));
+            yield return o;
+        }
+    }
+
+    /// <summary>Whether the top of the tree is switched on once built.</summary>
+    internal bool TopActive => Root.Active;
+
+    private SceneObject BuildOne(Scene scene, TemplateNode node, Transform? parent, bool isTop)
+    {
         var o = new SceneObject(node.Name, scene);
         if (isTop) o.SetActive(false);
         else o.SetActive(node.Active);
@@ -71,7 +108,6 @@ public sealed class Template
             c.Enabled = cn.Enabled;
             o.AttachPrepared(c);
         }
-        foreach (var child in node.Children) Build(scene, child, o.Transform, isTop: false);
         return o;
     }
 

@@ -28,6 +28,13 @@ public sealed class TemplateAsset : Asset
     public SceneObject Instantiate(Scene scene, Transform? parent, Func<AssetReference, object?> resolve)
     {
         var top = Template.Instantiate(scene, parent);
+        ApplyReferences(top, resolve);
+        return top;
+    }
+
+    /// <summary>Sets every referring field of a built tree from what <paramref name="resolve"/> gives.</summary>
+    internal void ApplyReferences(SceneObject top, Func<AssetReference, object?> resolve)
+    {
         foreach (var r in References)
         {
             var value = resolve(r);
@@ -39,7 +46,6 @@ public sealed class TemplateAsset : Asset
             if (!TemplateFieldPath.TrySet(top, r.Where, value, out var problem))
                 EngineLog.Warning($"template '{Name}': cannot set {r.Where}: {problem}");
         }
-        return top;
     }
 
     public static byte[] Encode(string templateJson, IEnumerable<AssetReference> references)

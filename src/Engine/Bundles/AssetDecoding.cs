@@ -19,6 +19,8 @@ internal static class AssetDecoding
         AssetKind.AnimationClip => typeof(AnimationClip),
         AssetKind.Manifest => typeof(BundleManifest),
         AssetKind.Model => typeof(Model),
+        AssetKind.AnimatorGraph => typeof(AnimatorGraph),
+        AssetKind.Scene => typeof(SceneAsset),
         _ => typeof(object),
     };
 
@@ -46,13 +48,15 @@ internal static class AssetDecoding
         AssetKind.SpriteAtlas => SpriteAtlas.Decode(e.Name, data),
         AssetKind.Material => Material.Parse(e.Name, data),
         AssetKind.Shader => Shader.Parse(e.Name, System.Text.Encoding.UTF8.GetString(data)),
-        AssetKind.AudioClip => AudioClip.FromWav(e.Name, data),
+        AssetKind.AudioClip => AudioClip.Decode(e.Name, data),
         AssetKind.Text => new TextAsset(e.Name, data),
         AssetKind.Font => Font.FromBytes(e.Name, data),
         AssetKind.Template => TemplateAsset.Decode(e.Name, data),
         AssetKind.AnimationClip => AnimationClip.Parse(e.Name, data),
         AssetKind.Manifest => BundleManifest.Decode(data),
         AssetKind.Model => Model.Decode(e.Name, data),
+        AssetKind.AnimatorGraph => AnimatorGraph.Parse(e.Name, data),
+        AssetKind.Scene => SceneAsset.Decode(e.Name, data),
         _ => throw new FormatException($"unknown asset type {e.Kind}"),
     };
 

@@ -14,4 +14,6 @@ public enum AssetKind : byte
     AnimationClip = 9,
     Manifest = 10,
     Model = 11,
+    AnimatorGraph = 12,
+    Scene = 13,
 }

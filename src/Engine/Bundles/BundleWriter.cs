@@ -7,55 +7,82 @@ namespace Qel.Engine;
 /// them in a fixed order); nothing time- or machine-dependent goes into the file, so equal input gives equal bytes.
 /// A block is stored LZ4-compressed only when that saves at least an eighth of its size: PNG, JPG and font data
 /// rarely shrink and are cheaper to read raw.
+/// <para><see cref="Write"/> streams: the table's size follows from the names alone, so the blocks go out one by
+/// one behind a reserved header and table that are filled in at the end. Only one asset's bytes (and its
+/// compressed copy) are in memory at a time, whatever the bundle's size.</para>
 /// </summary>
 public sealed class BundleWriter
 {
     private readonly List<(string Name, AssetKind Kind, byte[] Data)> _assets = new();
+    private readonly HashSet<(string, AssetKind)> _seen = new();
 
     public int Count => _assets.Count;
 
     public BundleWriter Add(string name, AssetKind kind, byte[] data)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (System.Text.Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) throw new ArgumentException($"asset name '{name}' is too long");
-        if (_assets.Any(a => a.Kind == kind && a.Name == name)) throw new ArgumentException($"asset '{name}' of type {kind} is already in the bundle");
+        CheckName(name);
+        if (!_seen.Add((name, kind))) throw new ArgumentException($"asset '{name}' of type {kind} is already in the bundle");
         _assets.Add((name, kind, data));
         return this;
     }
 
     public byte[] ToArray()
     {
-        var blocks = new List<(byte[] Stored, bool Lz4, uint Size)>(_assets.Count);
-        foreach (var a in _assets)
-        {
-            var packed = Compress(a.Data);
-            bool lz4 = packed is not null && packed.Length <= a.Data.Length - a.Data.Length / 8;
-            blocks.Add((lz4 ? packed! : a.Data, lz4, (uint)a.Data.Length));
-        }
+        using var output = new MemoryStream();
+        Write(output, _assets.Select(a => (a.Name, a.Kind)).ToList(), i => _assets[i].Data);
+        return output.ToArray();
+    }
 
-        int tableLength = _assets.Sum(a => BundleFormat.EntrySize(System.Text.Encoding.UTF8.GetByteCount(a.Name)));
-        long offset = BundleFormat.HeaderSize + tableLength;
+    /// <summary>
+    /// Writes a bundle of <paramref name="entries"/> to a seekable stream positioned at its start, asking
+    /// <paramref name="data"/> for each entry's bytes in order, once, and letting go of them before the next.
+    /// </summary>
+    public static void Write(Stream output, IReadOnlyList<(string Name, AssetKind Kind)> entries, Func<int, byte[]> data)
+    {
+        if (!output.CanSeek) throw new ArgumentException("a bundle is written to a seekable stream", nameof(output));
+        CheckEntries(entries);
+        long start = output.Position;
+        int tableLength = entries.Sum(e => BundleFormat.EntrySize(System.Text.Encoding.UTF8.GetByteCount(e.Name)));
+        output.Write(new byte[BundleFormat.HeaderSize + tableLength]);
+
         var table = new byte[tableLength];
         int p = 0;
-        long total = offset;
-        for (int i = 0; i < _assets.Count; i++)
+        long offset = BundleFormat.HeaderSize + tableLength;
+        for (int i = 0; i < entries.Count; i++)
         {
-            var b = blocks[i];
-            var e = new BundleEntry(_assets[i].Name, _assets[i].Kind, b.Lz4, total, (uint)b.Stored.Length, b.Size, Crc32.Compute(b.Stored));
+            var bytes = data(i);
+            var packed = Compress(bytes);
+            bool lz4 = packed is not null && packed.Length <= bytes.Length - bytes.Length / 8;
+            var stored = lz4 ? packed! : bytes;
+            var e = new BundleEntry(entries[i].Name, entries[i].Kind, lz4, offset, (uint)stored.Length, (uint)bytes.Length, Crc32.Compute(stored));
             p += BundleFormat.WriteEntry(table.AsSpan(p), e);
-            total += b.Stored.Length;
+            output.Write(stored);
+            offset += stored.Length;
         }
 
-        var file = new byte[total];
-        BundleFormat.WriteHeader(file, _assets.Count, tableLength, Crc32.Compute(table));
-        table.CopyTo(file, BundleFormat.HeaderSize);
-        long at = offset;
-        foreach (var b in blocks)
+        long end = output.Position;
+        var header = new byte[BundleFormat.HeaderSize];
+        BundleFormat.WriteHeader(header, entries.Count, tableLength, Crc32.Compute(table));
+        output.Position = start;
+        output.Write(header);
+        output.Write(table);
+        output.Position = end;
+    }
+
+    private static void CheckEntries(IReadOnlyList<(string Name, AssetKind Kind)> entries)
+    {
+        var seen = new HashSet<(string, AssetKind)>();
+        foreach (var (name, kind) in entries)
         {
-            b.Stored.CopyTo(file, at);
-            at += b.Stored.Length;
+            CheckName(name);
+            if (!seen.Add((name, kind))) throw new ArgumentException($"asset '{name}' of type {kind} is already in the bundle");
         }
-        return file;
+    }
+
+    private static void CheckName(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) throw new ArgumentException($"asset name '{name}' is too long");
     }
 
     private static byte[]? Compress(byte[] data)

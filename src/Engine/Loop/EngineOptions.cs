@@ -17,6 +17,12 @@ public sealed class EngineOptions
 
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>Name of the scene the engine starts with.</summary>
+    public string FirstSceneName { get; init; } = "Main";
+
+    /// <summary>Makes the sound device; null picks the system's (headless: the null device).</summary>
+    public Func<IAudioDevice>? AudioDevice { get; init; }
+
     /// <summary>Minimum real seconds between two automatic saves of a changed settings store.</summary>
     public double SettingsSaveInterval { get; init; } = 1.0;
 }

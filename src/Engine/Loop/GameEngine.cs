@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
         Settings = new SettingsStore(options.DataDirectory);
         Device = new DeviceInfo(Renderer, options.DataDirectory);
         Resources = new PackageResources(options.PackageDirectory, Renderer);
+        Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
         t_current ??= this;
@@ -58,8 +59,18 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public SettingsStore Settings { get; }
     public DeviceInfo Device { get; }
+
+    /// <summary>The low-memory notice (<see cref="MemoryWatch.LowMemory"/>), checked once per frame.</summary>
+    public MemoryWatch Memory { get; } = new();
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
+
+    /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
+    public EngineSystems Systems { get; }
+
+    /// <summary>The loaded scenes, the active one, scene loading.</summary>
+    public SceneSet Scenes => _scenes ??= Systems.Get<SceneSet>();
+    private SceneSet? _scenes;
     internal RoutineRunner Routines { get; }
 
     /// <summary>Colour the frame is cleared to.</summary>
@@ -193,7 +204,9 @@ public sealed class GameEngine : IDisposable
         Renderer.PollInput(Input, this);
         Input.ApplyQueued();
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was posted before this frame: an action that posts another one has it run next frame, as
+        // "next frame" promises, instead of looping here for as long as actions keep posting.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -207,6 +220,7 @@ public sealed class GameEngine : IDisposable
         life.Frame.RunFrame();
         Routines.RunFramePhase();
         life.LateFrame.RunLateFrame();
+        Systems.RunFrame();
 
         Draw(life);
 
@@ -216,6 +230,8 @@ public sealed class GameEngine : IDisposable
         Scene.FlushDestroyed();
         life.Compact();
         Routines.Compact();
+
+        Memory.Poll(Clock.Now);
 
         if (Settings.IsDirty && Clock.Now - _lastSettingsSave >= _settingsSaveInterval)
         {
@@ -250,6 +266,7 @@ public sealed class GameEngine : IDisposable
             Time.FixedAccumulator -= step;
             Time.FixedTime += step;
             life.Fixed.RunFixedStep();
+            Systems.RunFixed();
             Routines.RunFixedPhase();
         }
     }
@@ -276,6 +293,7 @@ public sealed class GameEngine : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (Settings.IsDirty) Settings.Save();
+        Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
         if (t_current == this) t_current = null;

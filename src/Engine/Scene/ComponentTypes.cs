@@ -14,6 +14,9 @@ public static class ComponentTypes
     {
         s_byName[nameof(QuadSprite)] = typeof(QuadSprite);
         s_byName[nameof(TextLabel)] = typeof(TextLabel);
+        s_byName[nameof(SoundSource)] = typeof(SoundSource);
+        s_byName[nameof(ClipAnimation)] = typeof(ClipAnimation);
+        s_byName[nameof(StateAnimator)] = typeof(StateAnimator);
         // The scene renderer's components, so templates and scripts can add them by name.
         foreach (var t in new[] { typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer) })
             s_byName[t.Name] = t;

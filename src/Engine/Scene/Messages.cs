@@ -43,7 +43,7 @@ internal static class Messages
         return null;
     }
 
-    public static bool Deliver(SceneObject target, string methodName, string? text)
+    public static bool Deliver(SceneObject target, string methodName, string? text, bool warnIfNone = true)
     {
         if (target.IsDestroyed) return false;
         bool any = false;
@@ -56,7 +56,7 @@ internal static class Messages
             try { r.Method.Invoke(c, r.TakesText ? new object?[] { text } : null); }
             catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
         }
-        if (!any) EngineLog.Warning($"SendMessage {methodName} has no receiver on '{target.Name}'");
+        if (!any && warnIfNone) EngineLog.Warning($"SendMessage {methodName} has no receiver on '{target.Name}'");
         return any;
     }
 

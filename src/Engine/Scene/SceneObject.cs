@@ -16,6 +16,7 @@ public sealed class SceneObject : EngineObject
             ?? throw new InvalidOperationException("no engine on this thread: pass the scene explicitly");
         Name = name;
         Transform = new Transform(this);
+        _handle = Scene.Engine.Scenes.Active;
         Scene.AddRoot(this);
     }
 
@@ -37,11 +38,30 @@ public sealed class SceneObject : EngineObject
     // Set while its components receive their last calls, so they count as no longer live.
     internal bool TearingDown;
 
-    /// <summary>Kept when the scene changes (<see cref="Scene.Change"/>). Marks the object's root.</summary>
+    /// <summary>Kept when the scene changes (<see cref="Scene.Change"/>, scene loads and unloads). Marks the
+    /// object's root.</summary>
     public bool SurvivesSceneChange => Transform.Root.SceneObject._survives;
     private bool _survives;
 
-    public void MarkSurviveSceneChange() => Transform.Root.SceneObject._survives = true;
+    /// <summary>Moves the object's root to the survivors' scene, which no scene load or unload touches.</summary>
+    public void MarkSurviveSceneChange()
+    {
+        var root = Transform.Root.SceneObject;
+        root._survives = true;
+        root._handle = Scene.Engine.Scenes.Survivors;
+    }
+
+    private SceneHandle _handle;
+
+    /// <summary>The loaded scene the object belongs to (its root's).</summary>
+    public SceneHandle SceneHandle => Transform.Root.SceneObject._handle;
+
+    // A root's own scene; for a child, the scene it returns to if it is made a root again.
+    internal SceneHandle OwnHandle
+    {
+        get => _handle;
+        set => _handle = value;
+    }
 
     public IReadOnlyList<Component> Components => _components;
 

@@ -113,6 +113,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
+        var handle = SceneObject.SceneHandle; // a child made a root stays in its scene
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
         else
         {
@@ -121,7 +122,11 @@ public sealed class Transform
             if (at >= 0) Parent._children.RemoveAt(at);
         }
         Parent = parent;
-        if (parent is null) SceneObject.Scene.AddRoot(SceneObject);
+        if (parent is null)
+        {
+            SceneObject.OwnHandle = handle;
+            SceneObject.Scene.AddRoot(SceneObject);
+        }
         else parent._children.Add(this);
 
         if (keepWorld)

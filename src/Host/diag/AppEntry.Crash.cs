@@ -1,12 +1,15 @@
 using System.Runtime.InteropServices;
-using Qel.Engine;
+using System.Text;
 
 namespace qel;
 
 /// <summary>
-/// Crash capture, set up once per process: the native handler (library "qelcrash") writes a dump into
-/// <see cref="QELDef.CrashPath"/> and calls <see cref="CallBack"/> on the crashing thread; unhandled managed
-/// exceptions are written and reported the same way. After the report the process ends as it would have.
+/// Crash capture, set up once per process. At the moment of a crash only the native handler (library "qelcrash")
+/// runs: it writes a dump with the last log lines into <see cref="QELDef.CrashPath"/> and hands the signal on, so
+/// the runtime still reports and ends the process. An unhandled managed exception is written the same way, from
+/// managed code but without touching Lua (it may come from any thread, in the middle of a script call). The
+/// scripts hear of both at the next start, on the main thread, once main.lua has run: see
+/// <see cref="ReportSavedCrashes"/>.
 /// </summary>
 public sealed partial class AppEntry
 {
@@ -14,10 +17,13 @@ public sealed partial class AppEntry
     static bool _crashSetUp;
 
     [DllImport(CrashLib, EntryPoint = "initBreakpad")]
-    static extern unsafe int NativeInit(byte* dir, delegate* unmanaged<IntPtr, int, IntPtr, void> callback);
+    static extern unsafe int NativeInit(byte* dir, IntPtr callback);
 
     [DllImport(CrashLib, EntryPoint = "qelcrash_reported")]
     static extern void NativeReported();
+
+    [DllImport(CrashLib, EntryPoint = "qelcrash_log")]
+    static extern unsafe void NativeLog(byte* text, nuint length);
 
     [DllImport(CrashLib, EntryPoint = "Crash")]
     static extern void NativeCrash();
@@ -29,26 +35,35 @@ public sealed partial class AppEntry
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
         initBreakpad(dir);
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        QELLog.RecordWritten += KeepForCrashDump;
         _crashSetUp = true;
     }
 
     static unsafe void initBreakpad(string supportPath)
     {
         // The directory crosses as a null-terminated 8-bit string released after the call (the handler copies it).
-        byte[] dir = System.Text.Encoding.UTF8.GetBytes(supportPath + "\0");
+        byte[] dir = Encoding.UTF8.GetBytes(supportPath + "\0");
         int rc;
-        fixed (byte* p = dir) rc = NativeInit(p, &NativeCallBack);
+        fixed (byte* p = dir) rc = NativeInit(p, IntPtr.Zero);
         if (rc != 0) throw new InvalidOperationException("crash handler set-up failed with code " + rc);
     }
 
-    [UnmanagedCallersOnly]
-    static void NativeCallBack(IntPtr context, int success, IntPtr path)
+    // Every log record also goes to the native handler's buffer, which it writes into a dump without managed code.
+    static unsafe void KeepForCrashDump(string record)
     {
-        try { CallBack(context, success, Marshal.PtrToStringUTF8(path) ?? ""); }
-        catch { /* the process is going down; nothing may escape into the signal handler */ }
+        int max = Encoding.UTF8.GetMaxByteCount(record.Length);
+        byte[]? rented = max > 2048 ? System.Buffers.ArrayPool<byte>.Shared.Rent(max) : null;
+        Span<byte> buf = rented ?? stackalloc byte[max];
+        int n = Encoding.UTF8.GetBytes(record, buf);
+        fixed (byte* p = buf) NativeLog(p, (nuint)n);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
     }
 
-    /// <summary>After a crash, on the crashing thread: the error line, then the scripts' crash hook (best effort).</summary>
+    /// <summary>
+    /// Reports a saved crash to the scripts: the error line "QEL_CRASH -- path: ..., success:..." (which also reaches
+    /// "__G__TRACKBACK__" through the log hook), then "__G__TRACKBACK_CRASH__" with the dump's path and text.
+    /// Main thread only.
+    /// </summary>
     public static void CallBack(IntPtr context, int success, string path)
     {
         Qel.Engine.EngineLog.Error("QEL_CRASH -- path: " + path + ", success:" + success);
@@ -56,27 +71,33 @@ public sealed partial class AppEntry
     }
 
     /// <summary>
-    /// An exception no managed frame caught: written as a dump and reported like a native crash. The runtime then
-    /// aborts the process; the native handler is told first, so that abort is not reported a second time.
+    /// Reports every dump no start has reported yet, oldest first, each once: marked as reported before its hook
+    /// runs, so a hook that itself crashes cannot bring the next start down again. Called on the main thread right
+    /// after main.lua has run, when the scripts' hooks exist.
+    /// </summary>
+    public static void ReportSavedCrashes()
+    {
+        foreach (var dump in CrashDumps.Unreported(QELDef.CrashPath))
+        {
+            if (!CrashDumps.MarkReported(dump)) continue;
+            try { CallBack(IntPtr.Zero, 1, dump); }
+            catch (Exception e) { QELLog.Error("breakpad", "reporting " + dump + " failed: " + e.Message); }
+        }
+    }
+
+    /// <summary>
+    /// An exception no managed frame caught: written as a dump, reported at the next start like a native crash. The
+    /// runtime then aborts the process; the native handler is told first, so that abort is not written a second time.
     /// </summary>
     internal static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs args)
     {
-        string path = "";
-        int ok = 0;
-        try
-        {
-            path = Path.Combine(QELDef.CrashPath, $"managed-{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}-{Environment.ProcessId}.dmp");
-            File.WriteAllText(path, $"qel unhandled exception\ntime: {DateTimeOffset.UtcNow:O}\npid: {Environment.ProcessId}\nthread: {Environment.CurrentManagedThreadId}\n{args.ExceptionObject}\n");
-            ok = 1;
-        }
-        catch (Exception) { /* best effort: the report goes on without a dump */ }
+        try { CrashDumps.WriteManaged(QELDef.CrashPath, args.ExceptionObject, QELLog.GetLastLineLog(CrashDumps.LogLines)); }
+        catch (Exception) { /* best effort: the runtime's own report still follows */ }
         if (_crashSetUp)
         {
             try { NativeReported(); }
             catch (Exception) { /* the native library is gone; nothing to disarm */ }
         }
-        try { CallBack(IntPtr.Zero, ok, path); }
-        catch (Exception) { /* the process is going down either way */ }
     }
 
     /// <summary>Makes the process crash with a real native fault, to test the handler end to end.</summary>

@@ -6,8 +6,8 @@ namespace qel;
 /// <summary>
 /// Forwards host errors, script errors and native crashes to the global functions the scripts define
 /// ("__G__TRACKBACK__", "__G__TRACKBACK_CRASH__"). The Lua state is entered on the main thread only: a call from
-/// another thread is handed to the main thread and runs at the start of the next frame (the crash report excepted,
-/// where nothing can wait).
+/// another thread is handed to the main thread and runs at the start of the next frame; crashes are reported from
+/// their saved dumps at the next start.
 /// </summary>
 public static class QELException
 {
@@ -48,13 +48,15 @@ public static class QELException
     public static void QEL_LUA_EXCEPTION(Exception e) =>
         ERROR(e.Message, e is LuaRuntimeException ? "" : e.StackTrace ?? e.InnerException?.StackTrace ?? "");
 
-    /// <summary>After a native crash, on the crashing thread: the dump path, the last log lines and the script stack.</summary>
+    /// <summary>
+    /// A saved crash, at the next start on the main thread: "__G__TRACKBACK_CRASH__" with the dump's path and the
+    /// text saved with it (the last log lines at the crash, a line break, the crash's description).
+    /// </summary>
     public static void QEL_LUA_CRASH(string path)
     {
         var state = LuaManager.Instance?.getLuaState();
         if (state is null || state.IsDisposed) return;
-        string text = string.Format("{0}\n{1}", QELLog.GetLastLineLog(15), LuaManager.GetCrashStackTrace());
-        Call(CrashHook, path, text);
+        Call(CrashHook, path, CrashDumps.ReportText(path));
     }
 
     static void Call(string hook, string a, string b)
@@ -67,10 +69,13 @@ public static class QELException
 
 /// <summary>
 /// Which thread is the main thread (the one that created the host's entry component), and a way to reach it from
-/// any other thread.
+/// any other thread. The host's one record of it: the worker helper asks here, and the Lua state is made for it.
 /// </summary>
 public static class MainThread
 {
+    /// <summary>The main thread's managed id.</summary>
+    public static int Id => _id;
+
     static volatile int _id = Environment.CurrentManagedThreadId;
     static volatile GameEngine? _engine;
 

@@ -1,24 +1,131 @@
 using System.Collections;
+using System.Globalization;
 using Qel.Engine;
 using qel;
 
-// One transfer: the request, the per-frame routine that watches it, the hash check and putting the file in place.
+// One transfer: the request, the worker that checks and places what arrived as soon as it has arrived, and the
+// per-frame routine that reports progress and calls back on the main thread.
 public abstract partial class AbstractDownloader
 {
     /// <summary>Seconds a transfer may take before it fails.</summary>
     public const int DefaultTimeoutSeconds = 1800;
 
-    void Send()
+    /// <summary>Seconds without a byte before a transfer fails, unless the setting "download_idle_timeout" says otherwise.</summary>
+    public const double DefaultIdleTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Seconds without a byte after which a transfer fails and frees its connection: a server that accepts and
+    /// never answers must not hold one of the eight connections for the whole transfer time-out. 0 switches the
+    /// watch off. Setting "download_idle_timeout".
+    /// </summary>
+    public static double IdleTimeoutSeconds { get; set; } = SettingOr("download_idle_timeout", DefaultIdleTimeoutSeconds);
+
+    /// <summary>Most bytes an in-memory download may have (setting "download_memory_limit"); larger bodies fail.</summary>
+    public static long MemoryBodyLimit { get; set; } = (long)SettingOr("download_memory_limit", HttpRequest.DefaultMaxMemoryBody);
+
+    static double SettingOr(string key, double fallback) =>
+        double.TryParse(HostSettings.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : fallback;
+
+    HttpRequest? _request;
+
+    // Completed by the worker once the transfer has ended and, for a good file, its hash is checked and it is
+    // moved into place: null, or the warning that explains why not. The routine waits for it.
+    TaskCompletionSource<string?>? _work;
+    CancellationTokenSource? _placingCancel;
+    volatile bool _cancelled;
+    volatile bool _abandoned;
+
+    /// <summary>
+    /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
+    /// finish callback hears <see cref="ResManager.DownloadStatus.Failed"/> once, in a later frame.
+    /// </summary>
+    public void Cancel()
     {
-        if (HttpRequest != null) return;
+        if (IsCompleted || IsDisposed || _cancelled) return;
+        _cancelled = true;
+        if (!IsDownloading)
+        {
+            // Not started: nothing to abort, it only has to fail like any other download, in a later frame.
+            IsDownloading = true;
+            QELLog.Warning(GetType().Name, "Download cancelled, url: {0}.", Url);
+            DownloadPaths.Later(() => OnFinish(null));
+            return;
+        }
+        // Waiting for a connection: it never will be sent. Running: the abort ends it. Either way the routine
+        // fails it once the worker has let go.
+        if (LeaveWaiting()) _work?.TrySetResult(null);
+        _request?.Abort();
+        _placingCancel?.Cancel();
+    }
+
+    /// <summary>
+    /// The target is already there: when it has the expected MD5 (a process killed after the move, before the
+    /// caller noted the download as done) the download succeeds without a transfer. False when no routine can run
+    /// the check; the transfer then goes ahead.
+    /// </summary>
+    bool StartInPlaceCheck()
+    {
+        var host = RoutineHostComponent();
+        if (host == null) return false;
+        host.StartRoutine(InPlaceRoutine());
+        return true;
+    }
+
+    IEnumerator InPlaceRoutine()
+    {
+        string target = FilePath;
+        var check = Task.Run(() =>
+        {
+            try { return FilePlacement.HashFile(target, CancellationToken.None); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        });
+        while (!check.IsCompleted)
+        {
+            yield return null;
+            if (IsDisposed) yield break;
+        }
+        if (_cancelled)
+        {
+            QELLog.Warning(GetType().Name, "Download cancelled, url: {0}.", Url);
+            OnFinish(null);
+            yield break;
+        }
+        if (!string.Equals(check.Result, MD5, StringComparison.OrdinalIgnoreCase))
+        {
+            StartTransfer();
+            yield break;
+        }
+        QELLog.Info(GetType().Name, "Download skipped: {0} is in place with md5 {1}, url: {2}.", target, MD5, Url);
+        foreach (var step in CopyToFurtherPaths(target)) yield return step;
+    }
+
+    Component? RoutineHostComponent()
+    {
+        try { return RoutineHost != null ? RoutineHost() : ResModule.Instance; }
+        catch (QELAssertException) { return null; }
+    }
+
+    /// <summary>Makes the request and its routine ready, then sends it or queues it for a connection.</summary>
+    void StartTransfer()
+    {
+        if (_request != null) return;
+        var host = RoutineHostComponent();
+        if (host == null)
+        {
+            // Nothing would step the transfer: fail now rather than leave callers waiting for ever.
+            QELLog.Warning(GetType().Name, "Http Request Error: {0}, url: {1}.", "no component to run the download on", Url);
+            Fail();
+            return;
+        }
         HttpRequest request;
         if (FilePath.Length == 0)
         {
             request = HttpRequest.Get(Url);
+            request.MaxMemoryBody = MemoryBodyLimit;
         }
         else
         {
-            _downloadingFile = DownloadPaths.TempFile(Url);
+            _downloadingFile = DownloadPaths.ClaimTempFile(Url);
             try { Directory.CreateDirectory(Path.GetDirectoryName(_downloadingFile)!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -28,42 +135,82 @@ public abstract partial class AbstractDownloader
             request = HttpRequest.GetToFile(Url, _downloadingFile, removeFileOnAbort: true);
         }
         request.Timeout = DefaultTimeoutSeconds;
+        request.IdleTimeout = IdleTimeoutSeconds;
         request.UseHttpContinue = false;
-        HttpRequest = request;
+        request.Priority = _priority;
+        _request = request;
+        _work = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _placingCancel = new CancellationTokenSource();
+        host.StartRoutine(DownloadRoutine());
+        if (!IsCompleted && !IsDisposed) TakeSlotOrWait();
+    }
 
-        Component? host;
-        try { host = RoutineHost != null ? RoutineHost() : ResModule.Instance; }
-        catch (QELAssertException) { host = null; }
-        var routine = host?.StartRoutine(DownloadRoutine());
-        if (routine == null || (!routine.IsRunning && !IsCompleted && !IsDisposed))
+    /// <summary>Sends the prepared request; any thread (the one that freed the connection, for a waiting one).</summary>
+    void SendPrepared()
+    {
+        var request = _request;
+        if (request == null) return;
+        request.Send();
+        request.Completion.ContinueWith(static (_, s) =>
         {
-            // Nothing will step the transfer: fail now rather than leave callers waiting for ever.
-            QELLog.Warning(GetType().Name, "Http Request Error: {0}, url: {1}.", "no component to run the download on", Url);
-            GiveBackConnection();
-            Fail();
+            var (d, r) = ((AbstractDownloader, HttpRequest))s!;
+            d.AfterTransfer(r);
+        }, (this, request), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// On the worker that saw the transfer end: the connection goes to the next waiting transfer first, then a
+    /// good body is checked (and a file moved into place), so the main thread finds the download ready to finish.
+    /// </summary>
+    void AfterTransfer(HttpRequest request)
+    {
+        string? problem = null;
+        try
+        {
+            OnTransferEnded();
+            long code = request.ResponseCode;
+            if (!_abandoned && !_cancelled && request.Result == HttpResult.Success && code is >= 200 and < 400)
+            {
+                if (FilePath.Length > 0)
+                    problem = FilePlacement.Place(_downloadingFile!, MD5, FilePath, [], Url, _placingCancel!.Token);
+                else if (MD5.Length > 0 && !string.Equals(MD5, Hashes.Md5Hex(request.Data ?? []), StringComparison.OrdinalIgnoreCase))
+                    problem = "Error: md5 verification failed. url: " + Url;
+            }
+        }
+        catch (Exception e)
+        {
+            problem = $"Cannot finish the download: {e.GetType().Name}: {e.Message}, url: {Url}.";
+        }
+        finally
+        {
+            _work!.TrySetResult(problem);
         }
     }
 
     IEnumerator DownloadRoutine()
     {
-        var request = HttpRequest!;
-        request.Send();
-        request.Priority = _priority;
-        TakeConnection();
+        var request = _request!;
+        var work = _work!.Task;
 
         while (!request.IsDone)
         {
-            ReportKeyProgress(request.DownloadProgress);
+            if (request.IsSent) ReportKeyProgress(request.DownloadProgress);
+            yield return null;
+            if (IsDisposed) yield break;
+        }
+        while (!work.IsCompleted)
+        {
             yield return null;
             if (IsDisposed) yield break;
         }
 
-        GiveBackConnection();
-        CheckWaitingDownloader();
-        yield return null;
-        if (IsDisposed) yield break;
-
         string tag = GetType().Name;
+        if (_cancelled)
+        {
+            QELLog.Warning(tag, "Download cancelled, url: {0}.", Url);
+            Fail();
+            yield break;
+        }
         if (request.Result is HttpResult.ConnectionError or HttpResult.DataProcessingError)
         {
             QELLog.Warning(tag, "Http Request Error: {0}, url: {1}.", request.DownloadHandlerError is { Length: > 0 } h ? request.Error + ": " + h : request.Error, Url);
@@ -79,40 +226,45 @@ public abstract partial class AbstractDownloader
             Fail();
             yield break;
         }
-
-        if (MD5.Length > 0)
+        if (work.Result is { } problem)
         {
-            string? hash;
-            if (FilePath.Length == 0)
-            {
-                hash = Hashes.Md5Hex(request.Data ?? []);
-            }
-            else
-            {
-                using var check = new FileMd5Check(_downloadingFile!);
-                while (!check.Step())
-                {
-                    yield return null;
-                    if (IsDisposed) yield break;
-                }
-                hash = check.Hex;
-                if (check.Error != null)
-                    QELLog.Warning(tag, "Cannot read the download for its md5: {0}, url: {1}.", check.Error, Url);
-            }
-            if (hash == null || !string.Equals(MD5, hash, StringComparison.OrdinalIgnoreCase))
-            {
-                QELLog.Warning(tag, "Error: md5 verification failed. url: " + Url);
-                Fail();
-                yield break;
-            }
+            QELLog.Warning(tag, problem);
+            Fail();
+            yield break;
         }
-
         if (FilePath.Length == 0)
         {
             OnFinish(request.Data ?? []);
             yield break;
         }
-        OnFinish(PlaceFile() ? _defaultResult : null);
+        foreach (var step in CopyToFurtherPaths(FilePath)) yield return step;
+    }
+
+    /// <summary>
+    /// Copies the placed file to every further path merged requests asked for (read now, on the main thread, so a
+    /// request merged while the transfer ran gets its copy too), on a worker, then finishes.
+    /// </summary>
+    IEnumerable<object?> CopyToFurtherPaths(string placed)
+    {
+        var copies = _files?.ToArray() ?? [];
+        if (copies.Length > 0)
+        {
+            var claim = DownloadPaths.ClaimTempFile(Url);
+            var copying = Task.Run(() => FilePlacement.CopyAll(placed, claim + ".copy", copies, Url));
+            copying.ContinueWith(_ => DownloadPaths.ReleaseTempFile(claim), TaskScheduler.Default);
+            while (!copying.IsCompleted)
+            {
+                yield return null;
+                if (IsDisposed) yield break;
+            }
+            if (copying.Result is { } problem)
+            {
+                QELLog.Warning(GetType().Name, problem);
+                OnFinish(null);
+                yield break;
+            }
+        }
+        OnFinish(_defaultResult);
     }
 
     void ReportKeyProgress(float progress)
@@ -128,47 +280,46 @@ public abstract partial class AbstractDownloader
     }
 
     /// <summary>
-    /// Moves the verified file over the target (a rename, so the target is at every moment either the old file or
-    /// the complete new one) and copies it to every further path the same way, through a temporary copy.
+    /// The downloader goes (finished or reset): a transfer still waiting for a connection is taken out of the
+    /// queue and will never be sent; a running one is told not to place its file.
     /// </summary>
-    bool PlaceFile()
+    void AbandonTransfer()
     {
-        string tag = GetType().Name;
-        if (_downloadingFile == null || !File.Exists(_downloadingFile)) return false;
-        try
+        _abandoned = true;
+        bool sent;
+        lock (s_slots)
         {
-            CreateDirectoryOf(FilePath);
-            File.Move(_downloadingFile, FilePath, overwrite: true);
+            if (_slot == SlotState.Waiting) _waitingPool.Remove(this);
+            sent = _slot == SlotState.Sent;
+            _slot = SlotState.None;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            QELLog.Warning(tag, "Cannot move the download to {0}: {1}, url: {2}.", FilePath, e.Message, Url);
-            DownloadPaths.TryDelete(_downloadingFile);
-            return false;
-        }
-        if (_files == null) return true;
-        string copy = _downloadingFile + ".copy";
-        foreach (var path in _files)
-        {
-            try
-            {
-                CreateDirectoryOf(path);
-                File.Copy(FilePath, copy, overwrite: true);
-                File.Move(copy, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QELLog.Warning(tag, "Cannot copy the download to {0}: {1}, url: {2}.", path, e.Message, Url);
-                DownloadPaths.TryDelete(copy);
-                return false;
-            }
-        }
-        return true;
+        if (!sent) _work?.TrySetResult(null);
+        _placingCancel?.Cancel();
     }
 
-    static void CreateDirectoryOf(string path)
+    /// <summary>
+    /// Gives the temporary file back once nothing uses it any more: the transfer task has closed it and the worker
+    /// has moved or deleted it. Until then no other transfer of the same URL may take that name.
+    /// </summary>
+    void ReleaseTempFile()
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = _downloadingFile;
+        if (temp == null) return;
+        var work = _work?.Task ?? Task.FromResult<string?>(null);
+        var cancel = _placingCancel;
+        if (work.IsCompleted)
+        {
+            DownloadPaths.TryDelete(temp);
+            cancel?.Dispose();
+            DownloadPaths.ReleaseTempFile(temp);
+            return;
+        }
+        work.ContinueWith(_ =>
+        {
+            // An abandoned transfer deletes its own partial file; only then may the name go to another transfer.
+            DownloadPaths.TryDelete(temp);
+            cancel?.Dispose();
+            DownloadPaths.ReleaseTempFile(temp);
+        }, TaskScheduler.Default);
     }
 }

@@ -14,7 +14,12 @@ public sealed class LuaManager : Component
     LuaLooper? _looper;
     readonly LuaFileReader _reader = new();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Game-server connections belong to the state that made them (see ClearLua).
+        SocketConnection.CurrentOwner = static () => Instance?._state;
+    }
 
     protected override void OnDestroyed()
     {
@@ -27,6 +32,16 @@ public sealed class LuaManager : Component
     public static Action? MainScriptFailed { get; set; }
 
     public LuaState? getLuaState() => _state;
+
+    /// <summary>
+    /// The most memory a Lua state may hold (bytes; 0 for none): 1 GiB, or QEL_LUA_MEMORY_MB from the environment.
+    /// Past it a script gets the error "not enough memory" and the state goes on; without a limit a runaway script
+    /// takes the whole device down with it.
+    /// </summary>
+    public static long MemoryLimitBytes { get; set; } = DefaultMemoryLimit();
+
+    static long DefaultMemoryLimit() =>
+        long.TryParse(Environment.GetEnvironmentVariable("QEL_LUA_MEMORY_MB"), out long mb) && mb >= 0 ? mb << 20 : 1L << 30;
     public LuaLooper? getLuaLooper() => _looper;
 
     /// <summary>A fresh Lua state with the native modules, the host's classes and the search paths.</summary>
@@ -36,7 +51,9 @@ public sealed class LuaManager : Component
         if (_state is not null) ClearLua();
         // Databases opened by scripts stay inside the data directory.
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
-        var state = new LuaState();
+        // An error no protected call catches ends the process: its text goes to the log file first.
+        LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
+        var state = new LuaState(new LuaStateOptions { MemoryLimit = MemoryLimitBytes, MainThreadId = MainThread.Id });
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);
         state.AddSearchPath("src/");
@@ -59,6 +76,8 @@ public sealed class LuaManager : Component
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
         bool started = _state!.DoFile("main.lua");
+        // The scripts' crash hook exists now: crashes of earlier runs are reported to it.
+        AppEntry.ReportSavedCrashes();
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
         _looper.StartLoop(_state);
         if (!started) MainScriptFailed?.Invoke();
@@ -79,6 +98,9 @@ public sealed class LuaManager : Component
             _looper.DestroyNow();
             _looper = null;
         }
+        // Their callbacks are functions of this state: the connections end with it instead of staying open for
+        // nobody.
+        if (_state is not null) SocketConnection.DisposeOwnedBy(_state);
         _state?.Dispose();
         _state = null;
     }

@@ -12,18 +12,15 @@ public sealed class QELThread : Component
 {
     static QELThread? _instance;
     static readonly object _locker = new();
-    static volatile int _mainThraedId = -1;
 
     public static void Init()
     {
         if (_instance is not null && EngineObject.IsAlive(_instance)) return;
         var go = new SceneObject("QELThread", GameEngine.Current?.Scene);
         _instance = go.AddComponent<QELThread>();
-        _mainThraedId = Environment.CurrentManagedThreadId;
     }
 
-    public static bool IsMainThread =>
-        _instance is not null && Environment.CurrentManagedThreadId == _mainThraedId;
+    public static bool IsMainThread => _instance is not null && MainThread.IsCurrent;
 
     public static QELThreadObj CreateJob(QELThreadAct act)
     {
@@ -72,10 +69,6 @@ public sealed class QELThread : Component
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    /// <summary>Forgets the instance and the main thread (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _mainThraedId = -1;
-    }
+    /// <summary>Forgets the instance (tests).</summary>
+    internal static void ResetForTests() => _instance = null;
 }

@@ -74,7 +74,7 @@ public sealed partial class LuaCallback
         top = lua_gettop(L);
         // Lua keeps at least 20 free slots above a C function's (or the top level's) own values: with 8 or fewer
         // values there, the 12 this call needs are there already and the extra API call is skipped.
-        if (top > 8) lua_checkstack(L, 12);
+        if (top > 8) LuaStack.Reserve(L, 12);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _state.ErrorHandlerRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _fnRef);
         if (_selfRef != LUA_NOREF) lua_rawgeti(L, LUA_REGISTRYINDEX, _selfRef);
@@ -84,9 +84,9 @@ public sealed partial class LuaCallback
     bool Finish(IntPtr L, int top, int nargs, int nresults)
     {
         if (_selfRef != LUA_NOREF) nargs++;
-        if (lua_pcall(L, nargs, nresults, top + 1) == LUA_OK) return true;
-        _state.ReportError(L);
-        lua_settop(L, top);
+        int status = _state.CallFromHost(L, nargs, nresults, top + 1);
+        if (status == LUA_OK) return true;
+        _state.EndFailedCall(L, status, top);
         return false;
     }
 

@@ -13,28 +13,45 @@ namespace Qel.Lua;
 /// </summary>
 public static unsafe class LuaFunctions
 {
-    const string TrampolineLib = "qeltramp";
-
     static readonly object Gate = new();
     static LuaHostFunction[] _slots = new LuaHostFunction[256];
     static int _count;
     static readonly Dictionary<LuaHostFunction, int> SlotOf = new(ReferenceEqualityComparer.Instance);
     static readonly IntPtr Trampoline;
 
-    [DllImport(TrampolineLib)] static extern void qel_trampoline_init(IntPtr dispatch, IntPtr touserdata, IntPtr error, IntPtr yieldk);
-    [DllImport(TrampolineLib)] static extern IntPtr qel_trampoline_address();
-    [DllImport(TrampolineLib)] internal static extern void qel_trampoline_fault();
-
     static LuaFunctions()
     {
-        IntPtr lua = NativeLibrary.Load(Lib, typeof(LuaApi).Assembly, null);
-        qel_trampoline_init(
+        LuaNative.EnsureInitialized(
             (IntPtr)(delegate* unmanaged<IntPtr, nint, int>)&Dispatch,
-            NativeLibrary.GetExport(lua, "lua_touserdata"),
-            NativeLibrary.GetExport(lua, "lua_error"),
-            NativeLibrary.GetExport(lua, "lua_yieldk"));
-        Trampoline = qel_trampoline_address();
+            (IntPtr)(delegate* unmanaged<byte*, void>)&PanicReport);
+        Trampoline = LuaNative.qel_trampoline_address();
+        HostStackBudget = LuaNative.qel_host_stack_budget();
         _count = 1; // slot 0 stays empty so a stray zero upvalue is caught
+    }
+
+    /// <summary>Free stack slots the trampoline reserves above the arguments of every host function.</summary>
+    public static int HostStackBudget { get; }
+
+    /// <summary>
+    /// What the host does with a Lua panic (an error outside every protected call) before the process ends; it
+    /// should log the text and flush. The process ends right after, whatever it does.
+    /// </summary>
+    public static Action<string>? Panic { get; set; }
+
+    /// <summary>Ensures the native side is connected (the first state's creation calls it).</summary>
+    internal static void Init() { }
+
+    [UnmanagedCallersOnly]
+    static void PanicReport(byte* message)
+    {
+        string text = Marshal.PtrToStringUTF8((IntPtr)message) ?? "?";
+        try
+        {
+            Console.Error.WriteLine("qel: unprotected error in Lua, the process ends: " + text);
+            Panic?.Invoke(text);
+        }
+        catch { /* the process ends either way */ }
+        Environment.FailFast("unprotected error in Lua: " + text);
     }
 
     /// <summary>The slot of <paramref name="fn"/>; registering the same delegate twice gives the same slot.</summary>

@@ -41,6 +41,22 @@ public static unsafe class LuaStack
 
     public static void PushBool(IntPtr L, bool b) => lua_pushboolean(L, b ? 1 : 0);
 
+    // ---- room ----
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more values. A host function starts with
+    /// <see cref="LuaFunctions.HostStackBudget"/> free slots, which covers every fixed number of pushes; a loop
+    /// that leaves values on the stack asks here for what each round keeps. When the stack cannot grow the call
+    /// fails with a script error (<paramref name="what"/>, "stack overflow" unless a module words it its own way).
+    /// </summary>
+    public static void Reserve(IntPtr L, int n, string what = "stack overflow")
+    {
+        if (!TryReserve(L, n)) throw new LuaScriptException(what) { WithPosition = true };
+    }
+
+    /// <summary>The form of <see cref="Reserve"/> for code that reports the failure its own way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool TryReserve(IntPtr L, int n) => lua_checkstack(L, n) != 0;
+
     // ---- read ----
     /// <summary>The bytes of a string (or number, converted in place as Lua does) at <paramref name="idx"/>; false otherwise.</summary>
     public static bool TryGetBytes(IntPtr L, int idx, out ReadOnlySpan<byte> bytes)

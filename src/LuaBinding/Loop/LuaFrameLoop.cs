@@ -58,7 +58,8 @@ public sealed class LuaFrameLoop
         lua_pushinteger(L, kind);
         lua_pushnumber(L, a);
         lua_pushnumber(L, b);
-        if (lua_pcall(L, 3, 0, top + 1) != LUA_OK) _state.ReportError(L);
+        int status = _state.CallFromHost(L, 3, 0, top + 1);
+        if (status != LUA_OK) _state.EndFailedCall(L, status, top);
         lua_settop(L, top);
     }
 }

@@ -27,15 +27,14 @@ public static unsafe class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
 
-    // ---- state ----
-    [DllImport(Lib)] public static extern IntPtr luaL_newstate();
-    [DllImport(Lib)] public static extern void luaL_openlibs(IntPtr L);
-    [DllImport(Lib)] public static extern void lua_close(IntPtr L);
+    // ---- state (created and closed through LuaNative: our allocator, the protected library opening, the panic handler) ----
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int data);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what);
-    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, out int nres);
+    /// <summary>Through the native side, which lets the allocator refuse blocks while Lua runs inside.</summary>
+    [DllImport(LuaNative.Lib, EntryPoint = "qel_resume")] public static extern int lua_resume(IntPtr L, IntPtr from, int narg, out int nres);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isyieldable(IntPtr L);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
 
     // ---- stack ----
@@ -104,9 +103,11 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
 
     // ---- calls (these catch errors; they never raise through managed frames) ----
-    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+    // Both go through the native side: only inside them may the allocator refuse a block past the state's limit
+    // (Lua turns that into a memory error, caught right there); anywhere else a refusal would unwind managed frames.
+    [DllImport(LuaNative.Lib, EntryPoint = "qel_pcallk")] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
-    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(LuaNative.Lib, EntryPoint = "qel_loadbufferx")] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     // ---- debug (no raise) ----
     [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, LuaDebug* ar);

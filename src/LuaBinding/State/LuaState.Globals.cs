@@ -14,7 +14,7 @@ public sealed unsafe partial class LuaState
     {
         var L = Handle;
         int top = lua_gettop(L);
-        lua_checkstack(L, args.Length + 4);
+        LuaStack.Reserve(L, args.Length + 4);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ErrorHandlerRef);
         lua_pushglobaltable(L);
         if (LuaStack.GetField(L, -1, name) != LUA_TFUNCTION)
@@ -25,10 +25,10 @@ public sealed unsafe partial class LuaState
         }
         lua_remove(L, -2);
         foreach (var a in args) LuaValue.PushObject(L, a);
-        bool ok = lua_pcall(L, args.Length, 0, top + 1) == LUA_OK;
-        if (!ok) ReportError(L);
+        int status = CallFromHost(L, args.Length, 0, top + 1);
+        if (status != LUA_OK) EndFailedCall(L, status, top);
         lua_settop(L, top);
-        return ok;
+        return status == LUA_OK;
     }
 
     /// <summary>Same as <see cref="CallFunction(string, object?[])"/>, skipped silently when there is no state.</summary>

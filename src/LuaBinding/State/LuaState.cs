@@ -1,4 +1,5 @@
 using System.Text;
+using Qel.Lua.Native;
 using static Qel.Lua.Native.LuaApi;
 
 namespace Qel.Lua;
@@ -11,23 +12,51 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     IntPtr _L;
     readonly nint _id;
+    LuaNative.Memory* _mem;
 
-    public LuaState()
+    public LuaState() : this(new LuaStateOptions()) { }
+
+    public LuaState(LuaStateOptions options)
     {
-        _L = luaL_newstate();
+        LuaFunctions.Init();
+        _L = LuaNative.qel_state_new((nuint)Math.Max(0, options.MemoryLimit), out _mem);
         if (_L == IntPtr.Zero) throw new InvalidOperationException("cannot create a Lua state (out of memory)");
         // Stamp the id before anything can create a coroutine: new threads copy it from the main thread.
         _id = LuaStates.Add(this);
         LuaStates.Stamp(_L, _id);
-        MainThreadId = Environment.CurrentManagedThreadId;
-        luaL_openlibs(_L);
+        MainThreadId = options.MainThreadId ?? Environment.CurrentManagedThreadId;
+        if (LuaNative.qel_state_openlibs(_L) != LUA_OK)
+        {
+            string msg = LuaStack.ToString(_L, -1) ?? "?";
+            Close();
+            throw new LuaRuntimeException("opening the standard libraries failed: " + msg);
+        }
         InitBinding();
     }
 
-    /// <summary>The managed thread that created the state: the only one that may enter it.</summary>
+    /// <summary>The managed thread the host runs the state on: the only one that may enter it.</summary>
     public int MainThreadId { get; }
 
-    public IntPtr Handle => _L != IntPtr.Zero ? _L : throw new ObjectDisposedException(nameof(LuaState));
+    /// <summary>The native state. Debug builds and runs on the checking Lua check that only the state's thread takes it.</summary>
+    public IntPtr Handle
+    {
+        get
+        {
+            if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+            if (CheckThreads && Environment.CurrentManagedThreadId != MainThreadId) ThrowWrongThread();
+            return _L;
+        }
+    }
+
+#if DEBUG
+    static readonly bool CheckThreads = true;
+#else
+    static readonly bool CheckThreads = LuaLibrary.IsChecked;
+#endif
+
+    void ThrowWrongThread() =>
+        throw new InvalidOperationException($"the Lua state of thread {MainThreadId} was taken on thread {Environment.CurrentManagedThreadId}");
+
     public bool IsDisposed => _L == IntPtr.Zero;
 
     public event Action<LuaState>? Disposing;
@@ -36,12 +65,42 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_L == IntPtr.Zero) return;
         Disposing?.Invoke(this);
-        var L = _L;
-        _L = IntPtr.Zero;
-        lua_close(L); // runs every __gc, which still finds this state by id
-        LuaStates.Remove(_id);
+        Close();
         ForgetBinding();
     }
+
+    void Close()
+    {
+        var L = _L;
+        _L = IntPtr.Zero;
+        LuaNative.qel_state_close(L); // runs every __gc, which still finds this state by id
+        _mem = null;
+        LuaStates.Remove(_id);
+    }
+
+    /// <summary>
+    /// The most memory the state may hold, in bytes (0: no limit). Past it, an allocation by Lua code is a memory
+    /// error ("not enough memory") that a pcall can catch; one inside a host function is granted and the function's
+    /// call then fails with that error. The state stays usable either way.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get => _mem == null ? 0 : (long)_mem->Limit;
+        set { if (_mem != null) _mem->Limit = (nuint)Math.Max(0, value); }
+    }
+
+    /// <summary>The most memory the state has held at once, in bytes.</summary>
+    public long PeakMemory => _mem == null ? 0 : (long)_mem->Peak;
+
+    /// <summary>Host functions running on this state now (0 when the host itself is at the top).</summary>
+    internal int HostDepth => _mem == null ? 0 : _mem->HostDepth;
+
+    /// <summary>Counts a call the host makes into Lua (a callback, a global function): yields inside are refused by name.</summary>
+    internal void EnterHostCall() { if (_mem != null) _mem->CallbackDepth++; }
+
+    internal void LeaveHostCall() { if (_mem != null) _mem->CallbackDepth--; }
+
+    internal int HostCallDepth => _mem == null ? 0 : _mem->CallbackDepth;
 
     /// <summary>Memory in use by the state, in bytes.</summary>
     public long MemoryInUse => (long)lua_gc(Handle, LUA_GCCOUNT, 0) * 1024 + lua_gc(Handle, LUA_GCCOUNTB, 0);
@@ -138,6 +197,16 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         lua_settop(L, top);
     }
+}
+
+/// <summary>How a <see cref="LuaState"/> is made.</summary>
+public sealed record LuaStateOptions
+{
+    /// <summary>The most memory the state may hold, in bytes; 0 for no limit (see <see cref="LuaState.MemoryLimit"/>).</summary>
+    public long MemoryLimit { get; init; }
+
+    /// <summary>The thread the host runs the state on; by default the one that creates it.</summary>
+    public int? MainThreadId { get; init; }
 }
 
 /// <summary>A Lua error seen from host code (outside any Lua call), with the script's message and traceback.</summary>

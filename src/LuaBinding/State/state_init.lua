@@ -1,6 +1,6 @@
 -- Set up once per state: print goes to the host, require finds scripts only through the host's script reader.
-local write, searcher = ...
-local select, tostring, concat = select, tostring, table.concat
+local write, searcher, in_host_call = ...
+local select, tostring, concat, error = select, tostring, table.concat, error
 
 print = function(...)
   local n = select("#", ...)
@@ -14,3 +14,11 @@ end
 local searchers = package.searchers
 searchers[2] = searcher
 for i = #searchers, 3, -1 do searchers[i] = nil end
+
+-- A function the host calls runs below a host frame, which a coroutine cannot be suspended across; Lua's own
+-- message would blame the main thread or a C call. Yielding stays a plain tail call when it is allowed.
+local yield, isyieldable = coroutine.yield, coroutine.isyieldable
+coroutine.yield = function(...)
+  if not isyieldable() and in_host_call() then error("attempt to yield across a host call", 2) end
+  return yield(...)
+end

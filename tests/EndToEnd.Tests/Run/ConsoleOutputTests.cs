@@ -77,3 +77,29 @@ public sealed class ConsoleOutputTests
         Assert.DoesNotContain("never", r.Stdout);
     }
 }
+
+/// <summary>qel run packs a source folder on the fly: progress while it packs, silence when nothing changed.</summary>
+public sealed class RunPackingOutputTests
+{
+    [Fact]
+    public void Packing_shows_progress_and_packed_only_when_something_was_rewritten()
+    {
+        using var game = new GameFolder(("src/main.lua", "print('up')\n"), ("config.json", """{"ab_dirs": ["ui"]}"""),
+            ("BundleResources/ui/a.txt", "a"), ("BundleResources/ui/b.txt", "b"), ("BundleResources/words.txt", "w"));
+        var first = game.Run("--frames", "2", "--fast");
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("packing ui.bytes (", first.Stdout);
+        Assert.Contains("packing words.txt.bytes (", first.Stdout);
+        Assert.Contains("packed ", first.Stdout);
+
+        var again = game.Run("--frames", "2", "--fast");
+        Assert.DoesNotContain("packing ", again.Stdout);
+        Assert.DoesNotContain("packed ", again.Stdout);
+
+        game.Write("BundleResources/ui/b.txt", "b2");
+        var changed = game.Run("--frames", "2", "--fast");
+        Assert.Contains("packing ui.bytes (", changed.Stdout);
+        Assert.DoesNotContain("packing words.txt.bytes", changed.Stdout);
+        Assert.Contains("packed ", changed.Stdout);
+    }
+}

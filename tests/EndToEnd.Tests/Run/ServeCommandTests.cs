@@ -25,14 +25,57 @@ public sealed class ServeCommandTests : IDisposable
             Assert.True(line.Wait(TimeSpan.FromSeconds(60)), "qel serve printed nothing");
             Assert.Equal($"content server: http://127.0.0.1:{port}/ -> {_dir}", line.Result);
 
+            Assert.Equal("Ctrl-C stops", ReadLine(p));
+
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
             Assert.Equal("served", http.GetStringAsync($"http://127.0.0.1:{port}/hello.txt").Result);
+            Assert.Equal("GET /hello.txt 200 6 bytes", ReadLine(p));
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync($"http://127.0.0.1:{port}/nope").Result.StatusCode);
+            Assert.Equal("GET /nope 404", ReadLine(p));
+
+            // Ctrl-C: the servers close and the command ends cleanly.
+            using (var kill = Process.Start("kill", ["-INT", p.Id.ToString()])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(20_000), "qel serve did not stop on Ctrl-C");
+            Assert.Equal(0, p.ExitCode);
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
+    }
+
+    static string? ReadLine(Process p)
+    {
+        var line = p.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(TimeSpan.FromSeconds(20)), "qel serve printed nothing more");
+        return line.Result;
+    }
+
+    [Fact]
+    public void Ports_that_cannot_be_used_are_refused_with_a_plain_message()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int busy = ((IPEndPoint)taken.LocalEndpoint).Port;
+        try
+        {
+            var cases = new (string[] Args, int Status, string Message)[]
+            {
+                ([_dir, "--port", "70000"], 2, "qel serve: --port must be a port number from 1 to 65535 (or 0 for any free port), not 70000"),
+                (["--game-port", "-1"], 2, "qel serve: --game-port must be a port number from 1 to 65535 (or 0 for any free port), not -1"),
+                ([_dir, "--port", busy.ToString()], 1, $"qel serve: port {busy} on 127.0.0.1: address already in use"),
+                (["--game-port", busy.ToString()], 1, $"qel serve: port {busy} on 127.0.0.1: address already in use"),
+                ([_dir, "--port", "x"], 2, "qel serve: "),
+            };
+            foreach (var (args, status, message) in cases)
+            {
+                var r = QelProcess.Exec(false, null, ["serve", .. args]);
+                Assert.True(r.ExitCode == status, string.Join(' ', args) + ": " + r);
+                Assert.StartsWith(message, r.Stderr);
+            }
+        }
+        finally { taken.Stop(); }
     }
 
     private static int FreePort()

@@ -74,14 +74,14 @@ public class AssetBundleTests
         b.Unload(false);
         Assert.False(clip.IsDisposed);
         Assert.False(tex.IsDisposed);
-        Assert.Equal(1600, clip.Data.Length);
+        Assert.Equal(800, clip.Pcm.Length);
         using var log = new ErrorLog();
         Assert.Null(b.LoadAsset<AudioClip>("click"));
         Assert.True(log.Any("was unloaded: cannot load 'click'"));
         // The asset can still be unloaded on its own later.
         AssetBundle.UnloadAsset(clip);
         Assert.True(clip.IsDisposed);
-        Assert.Empty(clip.Data);
+        Assert.True(clip.Pcm.IsEmpty);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class BundleFormatTests
             Assert.Contains("gl_FragColor", shader.FragmentSource);
 
             var clip = b.LoadAsset<AudioClip>("click")!;
-            Assert.Equal((1, 8000, 16, 800), (clip.Channels, clip.Frequency, clip.BitsPerSample, clip.Samples));
+            Assert.Equal((1, 8000, AudioFormat.Wav, 800), (clip.Channels, clip.Frequency, clip.Format, clip.Samples));
             Assert.Equal(0.1, clip.LengthSeconds, 6);
 
             Assert.StartsWith("hello bundle hello", b.LoadAsset<TextAsset>("notes")!.Text);

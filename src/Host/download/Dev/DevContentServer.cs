@@ -43,6 +43,9 @@ public sealed class DevContentServer : IDisposable
     /// <summary>Requests answered so far.</summary>
     public long RequestCount => Interlocked.Read(ref _requests);
 
+    /// <summary>Hears one line per answered request ("GET /a/b.bytes 200 940 bytes"), on the serving thread.</summary>
+    public Action<string>? RequestLog { get; set; }
+
     async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
@@ -68,7 +71,8 @@ public sealed class DevContentServer : IDisposable
                 var head = await reader.ReadHeadAsync(_stop.Token).ConfigureAwait(false);
                 if (head == null) return;
                 Interlocked.Increment(ref _requests);
-                bool keepAlive = await Answer(client, head).ConfigureAwait(false);
+                var (keepAlive, status, bytes) = await Answer(client, head).ConfigureAwait(false);
+                RequestLog?.Invoke($"{head.Method} {head.Target} {status}" + (bytes > 0 ? $" {bytes} bytes" : ""));
                 if (!keepAlive) return;
             }
         }
@@ -81,19 +85,20 @@ public sealed class DevContentServer : IDisposable
         }
     }
 
-    async Task<bool> Answer(Socket client, RequestHead head)
+    /// <summary>Answers one request: whether the connection stays open, the status sent, and the body bytes sent.</summary>
+    async Task<(bool KeepAlive, int Status, long Bytes)> Answer(Socket client, RequestHead head)
     {
         bool keepAlive = head.KeepAlive;
         if (head.Method != "GET" && head.Method != "HEAD")
         {
             await SendStatus(client, 405, "Method Not Allowed", keepAlive, "Allow: GET, HEAD\r\n").ConfigureAwait(false);
-            return keepAlive;
+            return (keepAlive, 405, 0);
         }
         var file = Resolve(head.Target);
         if (file == null)
         {
             await SendStatus(client, 404, "Not Found", keepAlive).ConfigureAwait(false);
-            return keepAlive;
+            return (keepAlive, 404, 0);
         }
         long length = file.Length;
         long start = 0, end = length - 1;
@@ -104,7 +109,7 @@ public sealed class DevContentServer : IDisposable
             if (range.Unsatisfiable)
             {
                 await SendStatus(client, 416, "Range Not Satisfiable", keepAlive, $"Content-Range: bytes */{length}\r\n").ConfigureAwait(false);
-                return keepAlive;
+                return (keepAlive, 416, 0);
             }
             if (range.Valid)
             {
@@ -126,14 +131,15 @@ public sealed class DevContentServer : IDisposable
         if (head.Method == "HEAD" || count <= 0)
         {
             await client.SendAsync(headBytes, SocketFlags.None).ConfigureAwait(false);
-            return keepAlive;
+            return (keepAlive, status, 0);
         }
         if (status == 200)
         {
             // The kernel copies the file straight to the socket.
             await client.SendFileAsync(file.FullName, headBytes, ReadOnlyMemory<byte>.Empty, TransmitFileOptions.UseDefaultWorkerThread, _stop.Token).ConfigureAwait(false);
-            return keepAlive;
+            return (keepAlive, status, count);
         }
+        long sent = count;
         await client.SendAsync(headBytes, SocketFlags.None).ConfigureAwait(false);
         await using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         stream.Position = start;
@@ -141,14 +147,15 @@ public sealed class DevContentServer : IDisposable
         while (count > 0)
         {
             int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), _stop.Token).ConfigureAwait(false);
-            if (n == 0) return false; // the file shrank under us: the announced length cannot be met
+            if (n == 0) return (false, status, sent - count); // the file shrank under us: the announced length cannot be met
             await client.SendAsync(buffer.AsMemory(0, n), SocketFlags.None, _stop.Token).ConfigureAwait(false);
             count -= n;
         }
-        return keepAlive;
+        return (keepAlive, status, sent);
     }
 
-    /// <summary>The file a request target names below the root, or null (missing, a folder, or leaving the root).</summary>
+    /// <summary>The file a request target names below the root, or null (missing, a folder, or leaving the root,
+    /// also through a symbolic link).</summary>
     FileInfo? Resolve(string target)
     {
         int q = target.IndexOfAny(['?', '#']);
@@ -159,7 +166,10 @@ public sealed class DevContentServer : IDisposable
         if (relative.Length == 0 || !SafePath.IsSafe(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        var info = new FileInfo(full);
+        // A link is served as the file it points to (its length, not the link's own), and only when that file is
+        // inside the folder too: a link must not publish the rest of the machine.
+        if (!Qel.Engine.PathConfinement.IsInside(Root, full, allowRoot: false, out _)) return null;
+        var info = new FileInfo(Qel.Engine.PathConfinement.RealPath(full));
         return info.Exists ? info : null;
     }
 

@@ -64,7 +64,7 @@ internal unsafe ref struct JsonDecoder
 
     string? Enter()
     {
-        if (++_depth > _cfg->DecodeMaxDepth || lua_checkstack(_l, 4) == 0)
+        if (++_depth > _cfg->DecodeMaxDepth || !LuaStack.TryReserve(_l, 4))
             return $"Found too many nested data structures ({_depth}) at character {_tokPos + 1}";
         return null;
     }

@@ -115,7 +115,7 @@ internal unsafe sealed class JsonEncoder
 
     string? Table(IntPtr L, int idx, JsonConfig* cfg, int depth)
     {
-        if (depth > cfg->EncodeMaxDepth || lua_checkstack(L, 4) == 0)
+        if (depth > cfg->EncodeMaxDepth || !LuaStack.TryReserve(L, 4))
             return $"Cannot serialise, excessive nesting ({depth})";
 
         int tag = LuaCJson.ArrayTag(L, idx);

@@ -57,7 +57,7 @@ internal sealed unsafe class CaptureEvaluator
     {
         if (_room >= n) { _room -= n; return; }
         // The slack covers the few pushes that are not counted one by one.
-        if (lua_checkstack(L, n + 48) == 0) throw Error("too many captures");
+        LuaStack.Reserve(L, n + 48, "too many captures");
         _room = 32;
     }
 
@@ -256,7 +256,7 @@ internal sealed unsafe class CaptureEvaluator
             {
                 int first = c.Aux, count = (int)c.K;
                 Skip(ref k);
-                if (lua_checkstack(L, count + 8) == 0) throw Error("too many captures");
+                LuaStack.Reserve(L, count + 8, "too many captures");
                 for (int j = 0; j < count; j++) lua_rawgeti(L, _dynIdx, first + j);
                 _room = 0;
                 return count;

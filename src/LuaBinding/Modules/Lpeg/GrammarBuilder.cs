@@ -41,6 +41,8 @@ internal static class GrammarBuilder
         lua_pushnil(L);
         while (lua_next(L, t) != 0)
         {
+            // Each rule keeps one constant table on the stack; the checks below push a few values for a moment.
+            LuaStack.Reserve(L, 4, "grammar has too many rules");
             var key = PatternObject.KeyOf(L, -2, out string name);
             bool skip = key.Equals(initKey) || (firstIsName && key is long one && one == 1);
             if (!skip)
@@ -62,6 +64,8 @@ internal static class GrammarBuilder
             }
             lua_settop(L, -2);
         }
+        // The tables kept above used the room; what the caller pushes next gets a host function's budget again.
+        LuaStack.Reserve(L, LuaFunctions.HostStackBudget);
 
         int n = trees.Count;
         var g = Node.NewGrammar(n, names.ToArray());

@@ -13,7 +13,7 @@ internal static unsafe class PbDecoder
         bool defaults = true)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException("message nesting too deep");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow while decoding");
+        LuaStack.Reserve(L, 8, "stack overflow while decoding");
         if (s.DefaultMode == PbDefaultMode.Metatable && defaults)
         {
             PbDefaults.PushMetatable(L, s, t, names);

@@ -13,7 +13,7 @@ internal static unsafe class PbEncoder
     public static void Encode(IntPtr L, PbState s, int names, PbType t, int table, PbWriter w, int depth)
     {
         if (depth > PbLimits.MaxDepth) throw new PbException("message nesting too deep (a table cycle?)");
-        if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow while encoding");
+        LuaStack.Reserve(L, 8, "stack overflow while encoding");
         var fields = t.Fields;
         for (int i = 0; i < fields.Count; i++)
         {

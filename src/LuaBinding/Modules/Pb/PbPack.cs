@@ -49,7 +49,7 @@ internal static unsafe class PbPack
         foreach (byte c in fmt)
         {
             if (c == ' ') continue;
-            if (lua_checkstack(L, 2) == 0) throw new PbException("too many results to unpack");
+            LuaStack.Reserve(L, 2, "too many results to unpack");
             if (c == '@') { lua_pushinteger(L, pos + 1); pushed++; continue; }
             if (c == '*' || c == '+')
             {

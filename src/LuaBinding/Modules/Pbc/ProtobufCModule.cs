@@ -201,7 +201,7 @@ public static unsafe class ProtobufCModule
 
     static void DecodeInto(IntPtr L, PbType t, ReadOnlySpan<byte> data, int names, int table)
     {
-        if (lua_checkstack(L, 8) == 0) throw new PbException("stack overflow");
+        LuaStack.Reserve(L, 8);
         var r = new PbReader(data);
         while (!r.AtEnd)
         {

@@ -79,7 +79,7 @@ public static unsafe partial class LuaSocketCore
             {
                 // Every socket stays pushed until the results are built: the stack must grow with the list
                 // (the API does not check, and a push past the end corrupts the state).
-                if (lua_checkstack(L, 4) == 0) throw new LuaArgException(arg, "too many sockets");
+                LuaStack.Reserve(L, 4, "too many sockets");
                 if (lua_rawgeti(L, arg, i) == LUA_TNIL) { lua_settop(L, -2); break; }
                 var so = ToSocket(L, -1);
                 if (so?.Sock == null) { lua_settop(L, -2); continue; }

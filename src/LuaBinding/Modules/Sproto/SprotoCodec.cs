@@ -16,7 +16,7 @@ internal static unsafe class SprotoCodec
     public static void EncodeStruct(IntPtr L, SprotoType t, int table, PbWriter w, int depth)
     {
         if (depth > MaxDepth) throw new SprotoException("table is too deep");
-        if (lua_checkstack(L, 8) == 0) throw new SprotoException("stack overflow");
+        LuaStack.Reserve(L, 8);
         int start = w.Len;
         int maxParts = t.Fields.Length * 3;
         int maxHeader = 2 + 2 * maxParts;
@@ -247,7 +247,7 @@ internal static unsafe class SprotoCodec
     public static int DecodeStruct(IntPtr L, SprotoType t, ReadOnlySpan<byte> data, int table, int depth)
     {
         if (depth > MaxDepth) throw new SprotoException("decode error (too deep)");
-        if (lua_checkstack(L, 8) == 0) throw new SprotoException("stack overflow");
+        LuaStack.Reserve(L, 8);
         var r = new SprotoReader(data);
         while (r.Next())
         {

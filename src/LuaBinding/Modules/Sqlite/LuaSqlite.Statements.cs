@@ -146,7 +146,7 @@ public static unsafe partial class LuaSqlite
         int n = raw.sqlite3_data_count(st);
         if (shape == RowShape.Unpacked)
         {
-            if (lua_checkstack(L, n + 1) == 0) return LuaErrors.Error(L, "too many columns");
+            LuaStack.Reserve(L, n + 1, "too many columns");
             for (int i = 0; i < n; i++) PushColumn(L, st, i);
             return n;
         }
@@ -171,7 +171,7 @@ public static unsafe partial class LuaSqlite
     {
         int n = raw.sqlite3_column_count(st);
         if (!unpacked) lua_createtable(L, n, 0);
-        else if (lua_checkstack(L, n + 1) == 0) return LuaErrors.Error(L, "too many columns");
+        else LuaStack.Reserve(L, n + 1, "too many columns");
         for (int i = 0; i < n; i++)
         {
             LuaStack.PushString(L, (names ? raw.sqlite3_column_name(st, i) : raw.sqlite3_column_decltype(st, i)).utf8_to_string());

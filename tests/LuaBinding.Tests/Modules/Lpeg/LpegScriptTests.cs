@@ -48,4 +48,26 @@ public class LpegScriptTests
             state.DoString("for i = 1, 2000 do local p = lpeg.P(tostring(i)) * lpeg.C(1) / print end collectgarbage()", "=gc");
         }
     }
+
+    // Each rule with a constant capture keeps its constant table on the stack while the grammar is built: the
+    // stack must grow with the rules (without room the builder wrote past the stack and the process died).
+    [Theory]
+    [InlineData(300)]
+    [InlineData(3000)]
+    public void AGrammarOfManyRulesWithConstantCapturesBuildsAndMatches(int rules)
+    {
+        using var host = new LpegHost();
+        host.State.DoString($$"""
+            local n = {{rules}}
+            local g = { "r1" }
+            for i = 1, n do
+              local nxt = i < n and lpeg.V("r" .. (i + 1)) or lpeg.P(true)
+              g["r" .. i] = lpeg.P("x") * lpeg.Cc(i) * nxt
+            end
+            local p = lpeg.Ct(lpeg.P(g))
+            local t = p:match(string.rep("x", n))
+            assert(t and #t == n and t[1] == 1 and t[n] == n, "matched " .. tostring(t and #t))
+            assert(p:match(string.rep("x", n - 1)) == nil)
+            """, "=grammar");
+    }
 }
