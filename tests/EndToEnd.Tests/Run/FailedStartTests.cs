@@ -27,6 +27,16 @@ public sealed class FailedStartTests
     }
 
     [Fact]
+    public void In_a_window_too_a_failed_start_ends_the_run_non_zero()
+    {
+        if (!QelProcess.HasDisplay && QelProcess.XvfbRun is null) return; // no window can be made here
+        using var game = new GameFolder(("src/main.lua", "error('no window for this game')\n"));
+        var r = QelProcess.Exec(true, null, "run", game.Game, "--data", game.Data, "--frames", "300");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("error: src/main.lua:1: no window for this game", r.Stdout);
+    }
+
+    [Fact]
     public void A_package_whose_script_store_is_damaged_is_a_failed_start()
     {
         using var game = new GameFolder(("src/main.lua", "print('never')\n"));
