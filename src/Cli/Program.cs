@@ -26,6 +26,7 @@ public static class Program
         root.Subcommands.Add(RunCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(PackCli.Build());
+        root.Subcommands.Add(TestCommand.Build());
         return root;
     }
 

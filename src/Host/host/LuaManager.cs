@@ -26,6 +26,10 @@ public sealed class LuaManager : Component
     /// itself is already logged. The executable ends a run whose game never started.</summary>
     public static Action? MainScriptFailed { get; set; }
 
+    /// <summary>Runs in place of main.lua when set (a test runner runs its test file in the fresh state); true when
+    /// it started. The state has every registration and search path a game gets.</summary>
+    public static Func<LuaState, bool>? EntryOverride { get; set; }
+
     public LuaState? getLuaState() => _state;
 
     /// <summary>
@@ -70,11 +74,11 @@ public sealed class LuaManager : Component
         Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
-        bool started = _state!.DoFile("main.lua");
+        bool started = EntryOverride is { } entry ? entry(_state!) : _state!.DoFile("main.lua");
         // The scripts' crash hook exists now: crashes of earlier runs are reported to it.
         AppEntry.ReportSavedCrashes();
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
-        _looper.StartLoop(_state);
+        _looper.StartLoop(_state!);
         if (!started) MainScriptFailed?.Invoke();
     }
 
