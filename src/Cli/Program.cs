@@ -27,6 +27,7 @@ public static class Program
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(PackCli.Build());
         root.Subcommands.Add(TestCommand.Build());
+        root.Subcommands.Add(NewCommand.Build());
         return root;
     }
 
