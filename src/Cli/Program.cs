@@ -28,6 +28,7 @@ public static class Program
         root.Subcommands.Add(PackCli.Build());
         root.Subcommands.Add(TestCommand.Build());
         root.Subcommands.Add(NewCommand.Build());
+        root.Subcommands.Add(StubsCommand.Build());
         return root;
     }
 
