@@ -7,6 +7,8 @@
  *   <root>/<name>            package files (flag 0), e.g. Bundles/Windows/version.json
  *   <root>/Scripts/<name>    the script store (flag 1), e.g. Scripts/src/main.lua; each file is one LZ4 block
  *                            followed by the decompressed length (4 bytes, little-endian); the host decompresses.
+ *   <root>/Scripts/checksums the store's list of every script with the CRC-32 and size of its file, read through
+ *                            here like a script (flag 1); the host refuses a script that does not match it.
  *
  * Names are forward-slash paths relative to the package. A name that is absolute or climbs out with ".." is
  * treated as missing, so nothing outside the package can be read through here.

@@ -121,6 +121,24 @@ internal sealed class OutputTree
         return f.Exists && f.Length == length;
     }
 
+    /// <summary>
+    /// Whether the file is in place with exactly this content: the length first (cheap), then the MD5, so a file
+    /// damaged without changing its size is rebuilt instead of kept.
+    /// </summary>
+    public bool Matches(string relative, long length, string md5)
+    {
+        if (!Exists(relative, length)) return false;
+        try
+        {
+            using var f = File.OpenRead(FullPath(relative));
+            return string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(f)), md5, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Removes every file below <paramref name="folders"/> that this run did not produce, and empty folders.</summary>
     public IReadOnlyList<string> RemoveStale(params string[] folders)
     {

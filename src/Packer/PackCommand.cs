@@ -127,8 +127,14 @@ internal sealed class GamePacker
         _progress.WriteLine($"  built-in resources: {builtIns.Count} file(s)");
 
         var scripts = _source.Files(GameSource.ScriptFolder, "*.lua");
+        var checksums = new ScriptStoreChecksums();
         foreach (var (rel, full) in scripts)
-            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", ScriptStore.Encode(File.ReadAllBytes(full)));
+        {
+            var stored = ScriptStore.Encode(File.ReadAllBytes(full));
+            checksums.Add($"{GameSource.ScriptFolder}/{rel}", stored);
+            _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{GameSource.ScriptFolder}/{rel}", stored);
+        }
+        _out.Put($"{PackageFolder}/{ScriptStore.Folder}/{ScriptStore.ChecksumList}", checksums.ToBytes());
         _progress.WriteLine($"  scripts: {scripts.Count} file(s)");
 
         var version = VersionManifestWriter.Write(_source.Version, RemotePrefix, versionEntries);
@@ -188,7 +194,7 @@ internal sealed class GamePacker
         var input = digest.Finish();
         // A bundle kept on the content server only is current when its CDN copy is; the package has none.
         var current = state.Bundles.TryGetValue(url, out var old) ? (_source.CdnOnly.Contains(url) ? CdnPath(url, old.Md5) : rel) : rel;
-        if (old is not null && old.Input == input && _out.Exists(current, old.Size))
+        if (old is not null && old.Input == input && _out.Matches(current, old.Size, old.Md5))
         {
             _out.Keep(current);
             how = "inputs unchanged";

@@ -78,8 +78,10 @@ public class IncrementalPackTests
         Assert.DoesNotContain("data/notes.txt", File.ReadAllText(Path.Combine(outDir, "cdn/version.json")));
     }
 
-    [Fact]
-    public void A_lost_output_file_is_rebuilt_even_when_the_inputs_are_unchanged()
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("one byte flipped")]
+    public void A_lost_or_damaged_output_file_is_rebuilt_even_when_the_inputs_are_unchanged(string damage)
     {
         using var game = new TempDir();
         PackFixtures.WriteEveryKindGame(game);
@@ -88,7 +90,9 @@ public class IncrementalPackTests
         var platform = PackFixtures.Platform;
         var bundle = Path.Combine(outDir, $"package/Bundles/{platform}/fx.bytes");
         var original = File.ReadAllBytes(bundle);
-        File.WriteAllBytes(bundle, original[..10]);
+        var damaged = damage == "cut short" ? original[..10] : (byte[])original.Clone();
+        if (damage == "one byte flipped") damaged[^1] ^= 0x40; // same size: only the content tells
+        File.WriteAllBytes(bundle, damaged);
         var (code, output) = PackFixtures.Pack(game.Path, outDir);
         Assert.True(code == 0, output);
         Assert.Equal(original, File.ReadAllBytes(bundle));

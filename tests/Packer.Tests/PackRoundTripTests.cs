@@ -68,7 +68,10 @@ public class PackRoundTripTests
         var outDir = game.Sub("Product");
         var platform = PackFixtures.Platform;
 
-        Assert.Equal("return {}\n", System.Text.Encoding.UTF8.GetString(qel.ScriptStore.Decode(File.ReadAllBytes(Path.Combine(outDir, "package/Scripts/src/lib/util.lua")), "util")!));
+        // Every script is listed with the checksum of its stored file, and decodes against that list.
+        var checksums = qel.ScriptStoreChecksums.Parse(File.ReadAllBytes(Path.Combine(outDir, "package/Scripts/checksums")));
+        Assert.Equal(Directory.GetFiles(Path.Combine(outDir, "package/Scripts"), "*.lua", SearchOption.AllDirectories).Length, checksums.Count);
+        Assert.Equal("return {}\n", System.Text.Encoding.UTF8.GetString(qel.ScriptStore.Decode(File.ReadAllBytes(Path.Combine(outDir, "package/Scripts/src/lib/util.lua")), "src/lib/util.lua", checksums)));
         Assert.Equal(File.ReadAllBytes(game.Sub("Resources/loading/bg.png")), File.ReadAllBytes(Path.Combine(outDir, "package/Resources/loading/bg.png")));
         Assert.Equal(File.ReadAllBytes(game.Sub("config.json")), File.ReadAllBytes(Path.Combine(outDir, $"package/Bundles/{platform}/config.json")));
 

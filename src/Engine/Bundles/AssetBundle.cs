@@ -34,6 +34,12 @@ public sealed class AssetBundle
 
     public string Name => System.IO.Path.GetFileName(_file.Path);
     public bool IsUnloaded { get; private set; }
+
+    /// <summary>True once a block of this file failed its check or could not be read: the file on disk is damaged
+    /// (its table was fine, or it would not have opened). Any thread.</summary>
+    public bool IsDamaged => _damaged;
+
+    private volatile bool _damaged;
     public int AssetCount => _file.Entries.Length;
 
     public override string ToString() => $"AssetBundle#{Id} {Path}{(IsUnloaded ? " (unloaded)" : "")}";
@@ -245,6 +251,7 @@ public sealed class AssetBundle
         }
         catch (BundleFormatException x)
         {
+            _damaged = true;
             EngineLog.Error(x.Message);
         }
         catch (ObjectDisposedException)

@@ -35,14 +35,34 @@ public sealed class AssetLoadRequest : IAsyncOperation
         {
             // Already-decoded assets are not decoded again; the main thread picks them from the cache.
             var decoded = new object?[entries.Length];
-            for (int i = 0; i < entries.Length; i++)
-                if (!_bundle.TryCached(entries[i], AssetDecoding.NaturalType(entries[i].Kind), out _))
-                    decoded[i] = _bundle.DecodeLogged(entries[i]);
+            try
+            {
+                for (int i = 0; i < entries.Length; i++)
+                    if (!_bundle.TryCached(entries[i], AssetDecoding.NaturalType(entries[i].Kind), out _))
+                        decoded[i] = _bundle.DecodeLogged(entries[i]);
+            }
+            catch (Exception e)
+            {
+                // The request completes whatever happens: a caller waiting for it must not wait for ever.
+                EngineLog.Error($"bundle '{_bundle.Path}': loading failed: {e.GetType().Name}: {e.Message}");
+            }
             _engine.Post(() => Finish(entries, decoded));
         });
     }
 
     private void Finish(BundleEntry[] entries, object?[] decoded)
+    {
+        try { Publish(entries, decoded); }
+        catch (Exception e)
+        {
+            EngineLog.Error($"bundle '{_bundle.Path}': publishing loaded assets failed: {e.GetType().Name}: {e.Message}");
+            AllAssets = Array.Empty<object>();
+            Asset = null;
+        }
+        _isDone = true;
+    }
+
+    private void Publish(BundleEntry[] entries, object?[] decoded)
     {
         var result = new List<object>(entries.Length);
         for (int i = 0; i < entries.Length; i++)
@@ -58,6 +78,5 @@ public sealed class AssetLoadRequest : IAsyncOperation
         }
         AllAssets = result.ToArray();
         Asset = result.FirstOrDefault();
-        _isDone = true;
     }
 }

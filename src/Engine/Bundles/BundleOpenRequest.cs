@@ -36,6 +36,9 @@ public sealed class BundleOpenRequest : IAsyncOperation
         {
             try { return ((BundleFile?)BundleFile.Open(Path), (string?)null); }
             catch (BundleFormatException e) { return (null, e.Message); }
+            // Whatever else goes wrong, the request must complete (and leave the pending list), or every later
+            // open of this file would join an open that never ends.
+            catch (Exception e) { return (null, $"bundle '{Path}' is refused: {e.GetType().Name}: {e.Message}"); }
         });
         _work.ContinueWith(_ => _engine.Post(() => Finish(logRefusal: true)), TaskScheduler.Default);
     }
@@ -71,7 +74,7 @@ public sealed class BundleOpenRequest : IAsyncOperation
     private void Finish(bool logRefusal)
     {
         if (_isDone || _work is null || !_work.IsCompleted) return;
-        var (file, error) = _work.Result;
+        var (file, error) = _work.IsCompletedSuccessfully ? _work.Result : (null, $"bundle '{Path}' is refused: the open failed");
         AssetBundle.ForgetPending(this);
         if (file is not null) Bundle = AssetBundle.Register(file);
         else if (_already is not null)

@@ -1,7 +1,7 @@
 namespace Qel.Engine;
 
 /// <summary>CRC-32 (IEEE, reflected), the check value of each data block and of the asset table.</summary>
-internal static class Crc32
+public static class Crc32
 {
     private static readonly uint[] s_table = BuildTable();
 

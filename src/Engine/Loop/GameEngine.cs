@@ -59,6 +59,9 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public SettingsStore Settings { get; }
     public DeviceInfo Device { get; }
+
+    /// <summary>The low-memory notice (<see cref="MemoryWatch.LowMemory"/>), checked once per frame.</summary>
+    public MemoryWatch Memory { get; } = new();
     public PackageResources Resources { get; }
     public IRenderBackend Renderer { get; }
 
@@ -201,7 +204,9 @@ public sealed class GameEngine : IDisposable
         Renderer.PollInput(Input, this);
         Input.ApplyQueued();
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was posted before this frame: an action that posts another one has it run next frame, as
+        // "next frame" promises, instead of looping here for as long as actions keep posting.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
         {
             try { action(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -225,6 +230,8 @@ public sealed class GameEngine : IDisposable
         Scene.FlushDestroyed();
         life.Compact();
         Routines.Compact();
+
+        Memory.Poll(Clock.Now);
 
         if (Settings.IsDirty && Clock.Now - _lastSettingsSave >= _settingsSaveInterval)
         {

@@ -14,6 +14,15 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 {
     const int CopyBufferSize = 64 * 1024;
 
+    /// <summary>An announced length is trusted for the first allocation only up to this size; the rest grows as
+    /// bytes really arrive, so a hostile header cannot make the client reserve gigabytes.</summary>
+    public const int MaxPreallocation = 4 * 1024 * 1024;
+
+    /// <summary>The in-memory body limit of requests that do not set their own.</summary>
+    public const long DefaultMaxMemoryBody = 64L * 1024 * 1024;
+
+    static readonly IClock s_fallbackClock = new SystemClock();
+
     readonly Uri? _uri;
     readonly string? _filePath;
     readonly bool _removeFileOnAbort;
@@ -22,7 +31,17 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     readonly object _timeoutLock = new();
     DateTime _sentAt;
     int _timeoutSeconds;
+    bool _timeoutDisposed;
     Task? _task;
+
+    // The idle watch: the transfer thread counts what arrives, the polling thread notes when the count last moved
+    // on the engine's clock (so tests on a fixed clock time out in frames, not in real seconds).
+    IClock? _clock;
+    long _activity;
+    long _seenActivity = -1;
+    double _quietSince;
+    double _idleTimeoutSeconds;
+    volatile bool _idleTimedOut;
 
     // Written by the transfer task, read by the main thread.
     long _received;
@@ -81,8 +100,37 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>
+    /// Seconds without a single byte (headers or body) after which the request fails with a connection error; 0
+    /// means no limit. Measured on the clock of the engine that sent the request, whenever <see cref="IsDone"/> is
+    /// read (routines read it once per frame), so a server that never answers cannot hold a connection for ever.
+    /// </summary>
+    public double IdleTimeout
+    {
+        get => _idleTimeoutSeconds;
+        set => _idleTimeoutSeconds = Math.Max(0, value);
+    }
+
+    /// <summary>
+    /// Most bytes an in-memory body may have (announced or arriving); beyond it the request fails with an error
+    /// saying so. File requests stream to disk and ignore it.
+    /// </summary>
+    public long MaxMemoryBody { get; set; } = DefaultMaxMemoryBody;
+
     public bool IsSent => _task != null;
-    public bool IsDone => _done;
+
+    /// <summary>True once the transfer has ended. Reading it also runs the idle watch.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!_done && _task != null && _idleTimeoutSeconds > 0) WatchIdle();
+            return _done;
+        }
+    }
+
+    /// <summary>True when the request ended because nothing arrived for <see cref="IdleTimeout"/> seconds.</summary>
+    public bool IdleTimedOut => _idleTimedOut;
     public HttpResult Result => _done ? _result : HttpResult.InProgress;
 
     /// <summary>The HTTP status code (0 until the response headers arrive, and when none arrived).</summary>
@@ -130,6 +178,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     {
         if (_task != null) return this;
         _sentAt = DateTime.UtcNow;
+        _clock = GameEngine.Current?.Clock ?? s_fallbackClock;
         ArmTimeout();
         _task = Task.Run(RunAsync);
         return this;
@@ -150,10 +199,26 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         _data = null;
     }
 
+    void WatchIdle()
+    {
+        long activity = Interlocked.Read(ref _activity);
+        double now = _clock!.Now;
+        if (activity != _seenActivity)
+        {
+            _seenActivity = activity;
+            _quietSince = now;
+            return;
+        }
+        if (now - _quietSince < _idleTimeoutSeconds || _idleTimedOut) return;
+        _idleTimedOut = true;
+        try { _abort.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
     void ArmTimeout()
     {
         lock (_timeoutLock)
         {
+            if (_timeoutDisposed) return; // the transfer has ended; nothing left to limit
             try
             {
                 if (_timeoutSeconds <= 0)
@@ -187,7 +252,13 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             Interlocked.Exchange(ref _code, (long)response.StatusCode);
             Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);
             Volatile.Write(ref _headersSeen, true);
+            Interlocked.Increment(ref _activity);
             bool ok = (int)response.StatusCode < 400;
+            if (_filePath == null && ContentLength > MaxMemoryBody)
+            {
+                Finish(HttpResult.DataProcessingError, MemoryLimitText(ContentLength));
+                return;
+            }
 
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             MemoryStream? memory = null;
@@ -209,7 +280,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             else
             {
                 long announced = ContentLength;
-                memory = announced is > 0 and < int.MaxValue ? new MemoryStream((int)announced) : new MemoryStream();
+                memory = announced > 0 ? new MemoryStream((int)Math.Min(announced, MaxPreallocation)) : new MemoryStream();
                 sink = memory;
             }
 
@@ -217,6 +288,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             {
                 int n = await body.ReadAsync(buffer.AsMemory(0, CopyBufferSize), token).ConfigureAwait(false);
                 if (n == 0) break;
+                Interlocked.Increment(ref _activity);
+                if (memory != null && memory.Length + n > MaxMemoryBody)
+                {
+                    Finish(HttpResult.DataProcessingError, MemoryLimitText(memory.Length + n));
+                    return;
+                }
                 try { await sink.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -247,7 +324,9 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         }
         catch (OperationCanceledException)
         {
-            Finish(HttpResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout");
+            Finish(HttpResult.ConnectionError, _aborted ? "Request aborted"
+                : _idleTimedOut ? $"Request idle time-out: no data for {_idleTimeoutSeconds:0.###} s"
+                : "Request timeout");
         }
         catch (HttpRequestException e)
         {
@@ -273,7 +352,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             {
                 try { File.Delete(_filePath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-            _timeout.Dispose();
+            lock (_timeoutLock)
+            {
+                // A main-thread change of Timeout arms the source under this lock; never dispose it under its feet.
+                _timeoutDisposed = true;
+                _timeout.Dispose();
+            }
             // Published last: whoever sees IsDone may at once delete or move the file this task has closed.
             if (_held is { } h) Publish(h.Result, h.Error, h.Handler);
             else Publish(HttpResult.ConnectionError, "Request ended without a result", null);
@@ -286,6 +370,9 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     void Finish(HttpResult result, string? error, string? handlerError = null) => Hold(result, error, handlerError);
 
     void Hold(HttpResult result, string? error, string? handlerError) => _held ??= (result, error, handlerError);
+
+    string MemoryLimitText(long bytes) =>
+        $"Response body of {bytes} bytes or more exceeds the in-memory limit of {MaxMemoryBody} bytes";
 
     static string Describe(Exception e)
     {

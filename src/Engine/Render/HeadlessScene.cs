@@ -79,7 +79,8 @@ public sealed partial class HeadlessBackend
                 Copy(Pixels(r), r.Width, r.Height, dst, rect, r.Filter);
                 break;
             case Texture t:
-                Copy(t.Pixels, t.Width, t.Height, dst, rect, FilterMode.Bilinear);
+                // CPU textures have no filter of their own: the target's decides.
+                Copy(t.Pixels, t.Width, t.Height, dst, rect, dst.Filter);
                 break;
             default:
                 Dirty(dst, "a copy of the screen");

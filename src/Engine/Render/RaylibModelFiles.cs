@@ -13,7 +13,7 @@ namespace Qel.Engine;
 /// </summary>
 internal static unsafe class RaylibModelFiles
 {
-    private static readonly ConcurrentDictionary<string, byte[]> s_files = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, ArraySegment<byte>> s_files = new(StringComparer.Ordinal);
     private static bool s_installed;
     private static int s_next;
 
@@ -34,10 +34,10 @@ internal static unsafe class RaylibModelFiles
         finally { foreach (var name in model.Files.Keys) s_files.TryRemove(dir + name, out _); }
     }
 
-    private static byte[]? Read(string path)
+    private static ArraySegment<byte>? Read(string path)
     {
         if (s_files.TryGetValue(path, out var b)) return b;
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        try { return File.Exists(path) ? new ArraySegment<byte>(File.ReadAllBytes(path)) : (ArraySegment<byte>?)null; }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
@@ -46,23 +46,21 @@ internal static unsafe class RaylibModelFiles
     private static byte* LoadData(sbyte* fileName, int* dataSize)
     {
         *dataSize = 0;
-        var bytes = Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "");
-        if (bytes is null || bytes.Length == 0) return null;
+        if (Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "") is not { Count: > 0 } bytes) return null;
         // Raylib frees what it gets with its own allocator.
-        var p = (byte*)Raylib.MemAlloc((uint)bytes.Length);
-        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Length));
-        *dataSize = bytes.Length;
+        var p = (byte*)Raylib.MemAlloc((uint)bytes.Count);
+        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Count));
+        *dataSize = bytes.Count;
         return p;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static sbyte* LoadText(sbyte* fileName)
     {
-        var bytes = Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "");
-        if (bytes is null) return null;
-        var p = (byte*)Raylib.MemAlloc((uint)bytes.Length + 1);
-        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Length));
-        p[bytes.Length] = 0;
+        if (Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "") is not { } bytes) return null;
+        var p = (byte*)Raylib.MemAlloc((uint)bytes.Count + 1);
+        bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Count));
+        p[bytes.Count] = 0;
         return (sbyte*)p;
     }
 }

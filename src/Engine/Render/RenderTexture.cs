@@ -76,6 +76,10 @@ public sealed class RenderTexture : IDisposable
     internal bool CpuExact = true;
     internal string CpuUnknownBecause = "";
 
+    internal RenderTargetPool? PoolOwner;
+    internal bool PoolInUse;
+    internal int PoolLastUsed;
+
     internal object? GpuHandle;
     internal Action<RenderTexture>? Released;
 

@@ -100,7 +100,7 @@ public sealed partial class RenderWorld
         {
             foreach (var feature in settings.Renderers[0].Features.ToArray())
             {
-                if (!feature.IsActive) continue;
+                if (!feature.IsActive || (feature.CameraTag is { } tag && camera.Tag != tag)) continue;
                 try
                 {
                     if (!feature.Created) { feature.Create(); feature.Created = true; }

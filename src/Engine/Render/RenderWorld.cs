@@ -50,6 +50,17 @@ public sealed partial class RenderWorld
         set => _lightmaps = value ?? Array.Empty<LightmapData>();
     }
 
+    /// <summary>
+    /// Appends entries to the lightmap table and gives the index of the first one, which is what the renderers
+    /// baked against the appended lightmaps must add to their indices.
+    /// </summary>
+    public int AppendLightmaps(IEnumerable<LightmapData> entries)
+    {
+        int offset = _lightmaps.Length;
+        _lightmaps = _lightmaps.Concat(entries).ToArray();
+        return offset;
+    }
+
     public RenderTargetPool TargetPool => _pool ??= new RenderTargetPool(_engine.Renderer);
 
     /// <summary>The frame count of the last frame drawn.</summary>

@@ -8,7 +8,8 @@ namespace Qel.Engine;
 /// one kind; setting another kind replaces it, reading it as another kind gives the default. Loaded when created;
 /// saved with <see cref="Save"/> (the engine saves at the end of any frame that changed something, and at quit).
 /// A save writes a temporary file and renames it over the old one, so a crash never leaves half a file. A file that
-/// cannot be read is reported, renamed aside ("settings.json.corrupt-…") and the store starts empty. Thread-safe.
+/// cannot be read is reported, renamed aside ("settings.json.corrupt-…") and the store starts empty; a file with
+/// some unreadable keys is reported naming them, copied aside, and the store keeps the other keys. Thread-safe.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -142,30 +143,46 @@ public sealed class SettingsStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        var bad = new List<string>();
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
             using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var entry in doc.RootElement.EnumerateObject())
-                loaded[entry.Name] = ReadValue(entry);
-            foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+            {
+                // One key of the wrong shape costs that key only; every readable one stays.
+                try { _values[entry.Name] = ReadValue(entry); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException)
+                {
+                    bad.Add($"'{entry.Name}' ({e.Message})");
+                }
+            }
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or InvalidOperationException)
         {
-            var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-                SetAsidePath = aside;
-                EngineLog.Error($"settings store {FilePath} is unreadable ({e.Message}); set aside as {aside}, starting empty");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"settings store {FilePath} is unreadable ({e.Message}) and could not be set aside ({moveError.Message}); starting empty");
-            }
             _values.Clear();
+            SetAside(move: true, $"is unreadable ({e.Message})", "starting empty");
+            return;
+        }
+        if (bad.Count == 0) return;
+        // The file keeps the bad keys until the next save; the copy keeps them for whoever wants to look.
+        SetAside(move: false, "has unreadable keys: " + string.Join(", ", bad), $"kept the other {_values.Count} keys");
+    }
+
+    private void SetAside(bool move, string problem, string outcome)
+    {
+        var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmssfff}";
+        try
+        {
+            if (move) File.Move(FilePath, aside, overwrite: true);
+            else File.Copy(FilePath, aside, overwrite: true);
+            SetAsidePath = aside;
+            EngineLog.Error($"settings store {FilePath} {problem}; a copy was set aside as {aside}, {outcome}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"settings store {FilePath} {problem} and could not be set aside ({e.Message}); {outcome}");
         }
     }
 

@@ -35,5 +35,6 @@ public static partial class HostBindings
             ResManager.DownloadBytes(url, cb, p))
         .Static("DownloadString", (string url, ResManager.DownloadStringDelegate? cb) => ResManager.DownloadString(url, cb))
         .Static("DownloadString", (string url, ResManager.DownloadStringDelegate? cb, ResManager.DownloadProgressDelegate? p) =>
-            ResManager.DownloadString(url, cb, p));
+            ResManager.DownloadString(url, cb, p))
+        .Static("CancelDownload", (string url) => ResManager.CancelDownload(url));
 }

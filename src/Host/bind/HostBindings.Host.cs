@@ -122,6 +122,8 @@ public static partial class HostBindings
             .Property("ABTEST_LOADINGS", e => e.ABTEST_LOADINGS, (e, v) => e.ABTEST_LOADINGS = v)
             .StaticProperty("Instance", () => EngineConfig.Instance)
             .Property("IsInited", e => e.IsInited)
+            // The whole parsed "config.json" as Lua tables (a fresh copy per read), nil before a configuration was read.
+            .PushedProperty("Root", (L, e) => { if (e.Root is null) Qel.Lua.Native.LuaApi.lua_pushnil(L); else JsonToLua.Push(L, e.Root); }, typeof(object))
             .Property("Name", e => e.Name)
             .Property("Version", e => e.Version)
             .Property("AbDirs", e => e.AbDirs)

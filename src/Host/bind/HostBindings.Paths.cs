@@ -1,3 +1,4 @@
+using Qel.Engine;
 using Qel.Lua;
 
 namespace qel;
@@ -83,6 +84,8 @@ public static partial class HostBindings
             .Static("LogGameLoginEvent", (string d, int s) => QELUtils.LogGameLoginEvent(d, s))
             .Static("LogGameLoginEvent", (string d, int s, string v) => QELUtils.LogGameLoginEvent(d, s, v))
             .Static("GetCachedIosMajorVersion", () => QELUtils.GetCachedIosMajorVersion())
+            .Static("CreateHTTPRequestWithUrl", (string url, int method, Action<HttpFormRequest, HttpReply>? cb) => QELUtils.CreateHTTPRequestWithUrl(url, method, cb))
+            .Static("CreateHTTPRequestWithUrl", (string url, int method, Action<HttpFormRequest, HttpReply>? cb, int formUsage) => QELUtils.CreateHTTPRequestWithUrl(url, method, cb, formUsage))
             .StaticProperty("IsFirstStart", () => QELUtils.IsFirstStart)
             .StaticProperty("MaxInt", () => int.MaxValue)));
 }

@@ -6,10 +6,21 @@ namespace qel;
 /// <summary>Registration routines of the resource system's script-facing classes.</summary>
 public static partial class HostBindings
 {
-    /// <summary>Scripts name asset types by their engine class name.</summary>
-    internal static Type ResType(string? name) => name switch
+    /// <summary>
+    /// Asset types as scripts name them in the resource calls: our engine's asset class names (and "Template" for a
+    /// scene-object template), any other registered class derived from the asset base, or nil for any asset. An
+    /// unknown name is an error: a typo would otherwise load the wrong thing or nothing.
+    /// </summary>
+    internal static Type ResType(string? name) =>
+        KnownResType(name) ?? throw new ArgumentException($"unknown asset type '{name}'");
+
+    /// <summary>The type of an asset a template refers to (stored by the packer under its kind); any asset when not one of ours.</summary>
+    internal static Type ReferencedResType(string kind) => KnownResType(kind) ?? typeof(object);
+
+    static Type? KnownResType(string? name) => name switch
     {
-        "Texture" or "Texture2D" => typeof(Texture),
+        null or "" => typeof(object),
+        "Texture" => typeof(Texture),
         "Sprite" => typeof(Sprite),
         "Material" => typeof(Material),
         "AudioClip" => typeof(AudioClip),
@@ -18,8 +29,9 @@ public static partial class HostBindings
         "Shader" => typeof(Shader),
         "Font" => typeof(Font),
         "SpriteAtlas" => typeof(Qel.Engine.SpriteAtlas),
-        "GameObject" or "Template" or "TemplateAsset" => typeof(TemplateAsset),
-        _ => typeof(object),
+        "Template" or "TemplateAsset" => typeof(TemplateAsset),
+        "Asset" => typeof(Asset),
+        _ => Qel.Lua.LuaTypes.Find(name) is { } t && typeof(Asset).IsAssignableFrom(t) ? t : null,
     };
 
     static partial void AddRes(LuaRegistrationList list)
@@ -53,6 +65,10 @@ public static partial class HostBindings
             .Method("LoadAsync", (ResourceLoader x, string p, string? t, LoadDelegate? cb) => x.LoadAsync(p, ResType(t), cb, null))
             .Method("LoadAsync", (ResourceLoader x, string p, string? t, LoadDelegate? cb, SceneObject? go) => x.LoadAsync(p, ResType(t), cb, go))
             .Method("LoadAsync", (ResourceLoader x, string p, string? t, LoadDelegate? cb, SceneObject? go, int ct) => x.LoadAsync(p, ResType(t), cb, go, ct))
+            .Method("LoadAsyncEnumerator", (ResourceLoader x, string p, string? t, LoadDelegate? cb, SceneObject? go, int ct) => x.LoadAsyncEnumerator(p, ResType(t), cb, go, ct))
+            .Method("LoadAllAsyncEnumerator", (ResourceLoader x, string[] p, string? t, LoadAllDelegate? cb, int ct, SceneObject? go) => x.LoadAllAsyncEnumerator(p, ResType(t), cb, ct, go))
+            .Method("LoadAssetBundleAsyncEnumerator", (ResourceLoader x, string p, LoadDelegate? cb, SceneObject? go, int ct) => x.LoadAssetBundleAsyncEnumerator(p, cb, go, ct))
+            .Method("LoadUAtlasAsyncEnumerator", (ResourceLoader x, string p, LoadAllDelegate? cb, int ct, SceneObject? go) => x.LoadUAtlasAsyncEnumerator(p, cb, ct, go))
             .Method("LoadAllAsync", (ResourceLoader x, string[] p, string? t, LoadAllDelegate? cb) => x.LoadAllAsync(p, ResType(t), cb, null))
             .Method("LoadAllAsync", (ResourceLoader x, string[] p, string? t, LoadAllDelegate? cb, SceneObject? go) => x.LoadAllAsync(p, ResType(t), cb, go))
             .Method("LoadAllAsync", (ResourceLoader x, string[] p, string? t, LoadAllDelegate? cb, int ct, SceneObject? go) => x.LoadAllAsync(p, ResType(t), cb, ct, go))
@@ -99,6 +115,13 @@ public static partial class HostBindings
             .StaticProperty("Instance", () => ResModule.Instance)
             .Static("GetABUrl", (string p, bool isAB) => ResModule.GetABUrl(p, isAB))
             .Static("GetAllABUrls", (string[] p, bool isAB) => ResModule.GetAllABUrls(p, isAB))
+            .Static("GetABUrls", (string[] p, bool isAB) => ResModule.GetABUrls(p, isAB))
+            .Static("GetAllABUrl", (string p, bool isAB) => ResModule.GetAllABUrl(p, isAB))
+            .Static("GetResName", (string p) => ResModule.GetResName(p))
+            .Static("IsFileExistsWithDifferentCase", (string p) => ResModule.IsFileExistsWithDifferentCase(p))
+            .Static("IsDirExistsWithDifferentCase", (string p) => ResModule.IsDirExistsWithDifferentCase(p))
+            .Static("SetCheckDownloadProgressTime", (float seconds) => ResModule.SetCheckDownloadProgressTime(seconds))
+            .Static("ForceGCCollect", () => ResModule.ForceGCCollect())
             .Method("PreloadABsAsync", (ResModule x, string group, string[] urls, ResManager.LoadDelegate? cb) => x.PreloadABsAsync(group, urls, cb))
             .Method("ReleasePreloadLoaders", (ResModule x, string group) => x.ReleasePreloadLoaders(group))
             .Method("DownloadABsAsync", (ResModule x, string group, string[] urls, ResManager.DownloadDelegate? cb, ResManager.DownloadGroupProgressDelegate? p, float interval) =>

@@ -93,9 +93,15 @@ public static partial class HostBindings
     static Color FromHex(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 }
 
-/// <summary>The system's fonts for labels: Latin, Arabic presentation forms and CJK faces when installed.</summary>
+/// <summary>
+/// The system's fonts for labels: Latin, Arabic presentation forms and CJK faces when installed, or the faces set
+/// under the font name "system" (<c>qel.QELUtils.ChangeFontNames("system", {...})</c>): file paths, or file names
+/// found below the system's font folders.
+/// </summary>
 internal static class SystemFonts
 {
+    const string Key = "system";
+
     internal static readonly string[] Faces =
     {
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
@@ -103,14 +109,29 @@ internal static class SystemFonts
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
     };
 
+    static readonly string[] FontFolders = { "/usr/share/fonts", "/usr/local/share/fonts" };
+
     static readonly Dictionary<int, LabelFont> BySize = new();
+
+    static SystemFonts() => FontNames.Changed += key => { if (key == Key) BySize.Clear(); };
 
     public static LabelFont Get(int size)
     {
         if (BySize.TryGetValue(size, out var f)) return f;
-        var present = Faces.Where(File.Exists).ToArray();
-        f = present.Length == 0 ? LabelFont.Fixed : new TrueTypeFont("system", size, present);
+        var present = (FontNames.Get(Key)?.Select(Locate) ?? Faces).Where(p => p != null && File.Exists(p)).Select(p => p!).ToArray();
+        f = present.Length == 0 ? LabelFont.Fixed : new TrueTypeFont(Key, size, present);
         BySize[size] = f;
         return f;
+    }
+
+    static string? Locate(string name)
+    {
+        if (Path.IsPathRooted(name)) return name;
+        foreach (var folder in FontFolders.Where(Directory.Exists))
+        {
+            var hit = Directory.EnumerateFiles(folder, Path.GetFileName(name), SearchOption.AllDirectories).FirstOrDefault();
+            if (hit != null) return hit;
+        }
+        return null;
     }
 }

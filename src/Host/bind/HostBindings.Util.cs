@@ -56,7 +56,12 @@ public static partial class HostBindings
         .Static("CreateColorList", (int n) => QELUtils.CreateColorList(n))
         .Static("CreateVector2List", (int n) => QELUtils.CreateVector2List(n))
         .Static("ActiveAll", (Transform? t) => QELUtils.ActiveAll(t))
-        .Static("ActiveAll", (SceneObject? o) => QELUtils.ActiveAll(o?.Transform));
+        .Static("ActiveAll", (SceneObject? o) => QELUtils.ActiveAll(o?.Transform))
+        .Static("SetHeadIcon", (SpriteWidget? w, string path, string sprite) => QELUtils.SetHeadIcon(w, path, sprite))
+        .Static("SetHeadTexture", (ImageWidget? w, string path, int width, int height) => QELUtils.SetHeadTexture(w, path, width, height))
+        .Static("ChangeFontNames", (string key, string[] names) => QELUtils.ChangeFontNames(key, names))
+        .Static("LoadShader", (string name) => QELUtils.LoadShader(name))
+        .Static("SourceHanSansSCRegularFont", () => QELUtils.SourceHanSansSCRegularFont());
 
     // The speed is read and written: scripts get it back as a second result (a number, or the speed table updated in place).
     static readonly LuaHostFunction SmoothDamp1Fn = L =>

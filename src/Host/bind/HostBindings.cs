@@ -33,6 +33,9 @@ public static partial class HostBindings
         AddDownload(list);
         AddUtil(list);
         AddRichText(list);
+        AddHttp(list);
+        AddReflected(list);
+        AddPlatform(list);
         return list;
     }
 
@@ -45,4 +48,7 @@ public static partial class HostBindings
     static partial void AddDownload(LuaRegistrationList list);
     static partial void AddUtil(LuaRegistrationList list);
     static partial void AddRichText(LuaRegistrationList list);
+    static partial void AddReflected(LuaRegistrationList list);
+    static partial void AddHttp(LuaRegistrationList list);
+    static partial void AddPlatform(LuaRegistrationList list);
 }

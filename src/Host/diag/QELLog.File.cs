@@ -1,10 +1,33 @@
 using System.Globalization;
 using System.Text;
 
-/// <summary>The daily log file: one record per message, flushed at once so a crash report finds it complete.</summary>
+/// <summary>
+/// The daily log file: one record per message, flushed at once so a crash report finds it complete. The file never
+/// outgrows <see cref="MAX_FILE_LENGTH"/>: when a record would pass it the file becomes "game_{stamp}.log.old" (the
+/// one before it goes) and a fresh file takes the records, so a session that logs without end neither fills the disk
+/// nor loses the lines before a crash. A record longer than <see cref="MaxRecordLength"/> characters is cut, and a
+/// record repeated back to back (an error every frame) is written once, followed by a count of its repeats.
+/// </summary>
 public static partial class QELLog
 {
     public const long MAX_FILE_LENGTH = 31457280;
+
+    /// <summary>Suffix of the previous file of the day, kept when the current one reached the size limit.</summary>
+    public const string PreviousSuffix = ".old";
+
+    /// <summary>Characters of one record's text that reach the file; the rest is replaced by a note of its length.</summary>
+    public const int MaxRecordLength = 32 * 1024;
+
+    /// <summary>Seconds a repeated record may go uncounted before a line tells how often it came.</summary>
+    public const double RepeatSummarySeconds = 10;
+
+    /// <summary>The size limit in use (tests make it small).</summary>
+    internal static long MaxFileLength { get; set; } = MAX_FILE_LENGTH;
+
+    private static long _written;
+    private static string? _lastRecord;
+    private static long _repeats;
+    private static DateTime _repeatCountedSince;
 
     private const string RecordTimeFormat = "MM/dd HH:mm:ss.ffff";
     private static readonly DateTime _startTime1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
@@ -54,25 +77,68 @@ public static partial class QELLog
         {
             var now = Clock();
             if (_fileWriter == null) Open(now, append);
-            var writer = _fileWriter!;
-            string record = FormatRecord(now, msg);
-            RecordWritten?.Invoke(record);
-            try
+            if (msg == _lastRecord)
             {
-                writer.Write(record);
-                writer.Flush();
+                _repeats++;
+                if ((now - _repeatCountedSince).TotalSeconds < RepeatSummarySeconds) return;
+                WriteRecord(now, RepeatNote());
+                _repeatCountedSince = now;
+                return;
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+            if (_repeats > 0) WriteRecord(now, RepeatNote());
+            _lastRecord = msg;
+            _repeatCountedSince = now;
+            WriteRecord(now, msg.Length <= MaxRecordLength
+                ? msg
+                : string.Concat(msg.AsSpan(0, MaxRecordLength), $"... [{msg.Length - MaxRecordLength} more characters cut]\n\n"));
+        }
+    }
+
+    private static string RepeatNote()
+    {
+        var note = $"(the record before was repeated {_repeats} more time{(_repeats == 1 ? "" : "s")})\n\n";
+        _repeats = 0;
+        return note;
+    }
+
+    private static void WriteRecord(DateTime now, string msg)
+    {
+        var writer = _fileWriter!;
+        var record = FormatRecord(now, msg);
+        RecordWritten?.Invoke(record);
+        long size = _utf8.GetByteCount(record);
+        if (_written > 0 && _written + size > MaxFileLength)
+        {
+            Rotate(now);
+            writer = _fileWriter!;
+        }
+        try
+        {
+            writer.Write(record);
+            writer.Flush();
+            _written += size;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            _logFileInfo!.Refresh();
+            if (_logFileInfo.Exists && _logFileInfo.Length > MaxFileLength)
             {
-                _logFileInfo!.Refresh();
-                if (_logFileInfo.Exists && _logFileInfo.Length > MAX_FILE_LENGTH)
-                {
-                    CloseWriter(writer);
-                    File.Delete(_logFileInfo.FullName);
-                    _fileWriter = null;
-                }
+                CloseWriter(writer);
+                File.Delete(_logFileInfo.FullName);
+                _fileWriter = null;
             }
         }
+    }
+
+    /// <summary>The full file becomes the previous one (replacing an older previous one); records go on in a new file.</summary>
+    private static void Rotate(DateTime now)
+    {
+        var path = _logFullPath!;
+        CloseWriter(_fileWriter!);
+        _fileWriter = null;
+        try { File.Move(path, path + PreviousSuffix, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the new file starts over it */ }
+        Open(now, append: false);
     }
 
     private static void Open(DateTime now, bool append)
@@ -85,6 +151,7 @@ public static partial class QELLog
         var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
         _fileWriter = new StreamWriter(stream, _utf8);
         _logFileInfo = new FileInfo(path);
+        _written = stream.Length;
     }
 
     private static void CloseWriter(StreamWriter writer)
@@ -93,16 +160,25 @@ public static partial class QELLog
         catch (IOException) { /* the buffered tail of a failed write cannot be saved either */ }
     }
 
-    /// <summary>Deletes log files stamped two or more days before today, files over the size limit and files
-    /// whose name does not carry a stamp.</summary>
+    /// <summary>
+    /// Deletes log files stamped two or more days before today and files whose name does not carry a stamp. A
+    /// previous file ("….log.old") counts with the stamp of its day. A file over the size limit (left by an older
+    /// version) is not deleted but kept as the previous file of its day: it holds the last session before a crash.
+    /// </summary>
     public static void ClearOldLogs(string logPath)
     {
         var today = DayStamp(Clock());
         foreach (var file in Directory.GetFiles(logPath))
         {
             var info = new FileInfo(file);
-            if (today - GetLogFileTimestamp(file) > 172799 || info.Length > MAX_FILE_LENGTH)
-                info.Delete();
+            bool previous = file.EndsWith(PreviousSuffix, StringComparison.Ordinal);
+            var stamp = GetLogFileTimestamp(previous ? file[..^PreviousSuffix.Length] : file);
+            if (today - stamp > 172799) info.Delete();
+            else if (info.Length > MaxFileLength)
+            {
+                if (previous) info.Delete();
+                else File.Move(file, file + PreviousSuffix, overwrite: true);
+            }
         }
     }
 
@@ -152,6 +228,10 @@ public static partial class QELLog
             _fileWriter = null;
             _logFileInfo = null;
             _logFullPath = null;
+            _written = 0;
+            _lastRecord = null;
+            _repeats = 0;
+            MaxFileLength = MAX_FILE_LENGTH;
         }
         _isLogFile = false;
         UninstallEngineHook();

@@ -98,6 +98,14 @@ public abstract partial class AbstractDownloader
             DownloadPaths.Later(() => OnFinish(null));
             return;
         }
+
+        if (FilePath.Length > 0 && MD5.Length > 0 && File.Exists(FilePath) && StartInPlaceCheck()) return;
+        StartTransfer();
+    }
+
+    /// <summary>Sent now when a connection is free, otherwise queued by priority.</summary>
+    void StartTransfer()
+    {
         if (_currentDownloadConnection >= _maxDownloadConnection)
         {
             EnqueueWaiting(this);
@@ -178,5 +186,18 @@ public abstract partial class AbstractDownloader
         _currentDownloadConnection = 0;
         _lastCheckProgressTime = -1f;
         _generation++;
+        // Nobody waits for a transfer now: what a killed process or an abandoned transfer left behind goes.
+        DownloadPaths.CleanUnowned();
+    }
+
+    /// <summary>
+    /// Cancels every download of <paramref name="url"/> (to memory and to a file): each fails once, in a later
+    /// frame. Returns how many were running or waiting.
+    /// </summary>
+    public static int CancelAll(string url)
+    {
+        var found = Snapshot().Where(d => d.Url == url && !d.IsCompleted && !d.IsDisposed).ToList();
+        foreach (var d in found) d.Cancel();
+        return found.Count;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Qel.Engine;
 using qel;
 
@@ -8,6 +9,109 @@ public abstract partial class AbstractDownloader
     /// <summary>Seconds a transfer may take before it fails.</summary>
     public const int DefaultTimeoutSeconds = 1800;
 
+    /// <summary>Seconds without a byte before a transfer fails, unless the setting "download_idle_timeout" says otherwise.</summary>
+    public const double DefaultIdleTimeoutSeconds = 30;
+
+    /// <summary>
+    /// Seconds without a byte after which a transfer fails and frees its connection: a server that accepts and
+    /// never answers must not hold one of the eight connections for the whole transfer time-out. 0 switches the
+    /// watch off. Setting "download_idle_timeout".
+    /// </summary>
+    public static double IdleTimeoutSeconds { get; set; } = SettingOr("download_idle_timeout", DefaultIdleTimeoutSeconds);
+
+    /// <summary>Most bytes an in-memory download may have (setting "download_memory_limit"); larger bodies fail.</summary>
+    public static long MemoryBodyLimit { get; set; } = (long)SettingOr("download_memory_limit", HttpRequest.DefaultMaxMemoryBody);
+
+    static double SettingOr(string key, double fallback) =>
+        double.TryParse(HostSettings.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : fallback;
+
+    /// <summary>The background half of a file download: hash check, move and copies; null before it starts.</summary>
+    Task<string?>? _placing;
+    CancellationTokenSource? _placingCancel;
+    volatile bool _cancelled;
+
+    /// <summary>
+    /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
+    /// finish callback hears <see cref="ResManager.DownloadStatus.Failed"/> once, in a later frame.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsCompleted || IsDisposed || _cancelled) return;
+        _cancelled = true;
+        if (!IsDownloading || _waitingPool.Remove(this))
+        {
+            // Not sent yet: nothing to abort, it only has to fail like any other download, in a later frame.
+            IsDownloading = true;
+            QELLog.Warning(GetType().Name, "Download cancelled, url: {0}.", Url);
+            DownloadPaths.Later(() => OnFinish(null));
+            return;
+        }
+        HttpRequest?.Abort();
+        _placingCancel?.Cancel();
+    }
+
+    /// <summary>
+    /// The target is already there: when it has the expected MD5 (a process killed after the move, before the
+    /// caller noted the download as done) the download succeeds without a transfer. False when no routine can run
+    /// the check; the transfer then goes ahead.
+    /// </summary>
+    bool StartInPlaceCheck()
+    {
+        var host = RoutineHostComponent();
+        if (host == null) return false;
+        host.StartRoutine(InPlaceRoutine());
+        return true;
+    }
+
+    IEnumerator InPlaceRoutine()
+    {
+        string target = FilePath;
+        var check = Task.Run(() =>
+        {
+            try { return FilePlacement.HashFile(target, CancellationToken.None); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        });
+        while (!check.IsCompleted)
+        {
+            yield return null;
+            if (IsDisposed) yield break;
+        }
+        if (_cancelled)
+        {
+            QELLog.Warning(GetType().Name, "Download cancelled, url: {0}.", Url);
+            OnFinish(null);
+            yield break;
+        }
+        if (!string.Equals(check.Result, MD5, StringComparison.OrdinalIgnoreCase))
+        {
+            StartTransfer();
+            yield break;
+        }
+        QELLog.Info(GetType().Name, "Download skipped: {0} is in place with md5 {1}, url: {2}.", target, MD5, Url);
+        var copies = _files?.ToArray() ?? [];
+        var claim = DownloadPaths.ClaimTempFile(Url);
+        var copying = Task.Run(() => FilePlacement.CopyAll(target, claim + ".copy", copies, Url));
+        copying.ContinueWith(_ => DownloadPaths.ReleaseTempFile(claim), TaskScheduler.Default);
+        while (!copying.IsCompleted)
+        {
+            yield return null;
+            if (IsDisposed) yield break;
+        }
+        if (copying.Result is { } problem)
+        {
+            QELLog.Warning(GetType().Name, problem);
+            OnFinish(null);
+            yield break;
+        }
+        OnFinish(_defaultResult);
+    }
+
+    Component? RoutineHostComponent()
+    {
+        try { return RoutineHost != null ? RoutineHost() : ResModule.Instance; }
+        catch (QELAssertException) { return null; }
+    }
+
     void Send()
     {
         if (HttpRequest != null) return;
@@ -15,10 +119,11 @@ public abstract partial class AbstractDownloader
         if (FilePath.Length == 0)
         {
             request = HttpRequest.Get(Url);
+            request.MaxMemoryBody = MemoryBodyLimit;
         }
         else
         {
-            _downloadingFile = DownloadPaths.TempFile(Url);
+            _downloadingFile = DownloadPaths.ClaimTempFile(Url);
             try { Directory.CreateDirectory(Path.GetDirectoryName(_downloadingFile)!); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -28,13 +133,11 @@ public abstract partial class AbstractDownloader
             request = HttpRequest.GetToFile(Url, _downloadingFile, removeFileOnAbort: true);
         }
         request.Timeout = DefaultTimeoutSeconds;
+        request.IdleTimeout = IdleTimeoutSeconds;
         request.UseHttpContinue = false;
         HttpRequest = request;
 
-        Component? host;
-        try { host = RoutineHost != null ? RoutineHost() : ResModule.Instance; }
-        catch (QELAssertException) { host = null; }
-        var routine = host?.StartRoutine(DownloadRoutine());
+        var routine = RoutineHostComponent()?.StartRoutine(DownloadRoutine());
         if (routine == null || (!routine.IsRunning && !IsCompleted && !IsDisposed))
         {
             // Nothing will step the transfer: fail now rather than leave callers waiting for ever.
@@ -64,6 +167,12 @@ public abstract partial class AbstractDownloader
         if (IsDisposed) yield break;
 
         string tag = GetType().Name;
+        if (_cancelled)
+        {
+            QELLog.Warning(tag, "Download cancelled, url: {0}.", Url);
+            Fail();
+            yield break;
+        }
         if (request.Result is HttpResult.ConnectionError or HttpResult.DataProcessingError)
         {
             QELLog.Warning(tag, "Http Request Error: {0}, url: {1}.", request.DownloadHandlerError is { Length: > 0 } h ? request.Error + ": " + h : request.Error, Url);
@@ -80,39 +189,52 @@ public abstract partial class AbstractDownloader
             yield break;
         }
 
-        if (MD5.Length > 0)
+        if (FilePath.Length == 0)
         {
-            string? hash;
-            if (FilePath.Length == 0)
+            var data = request.Data ?? [];
+            if (MD5.Length > 0)
             {
-                hash = Hashes.Md5Hex(request.Data ?? []);
-            }
-            else
-            {
-                using var check = new FileMd5Check(_downloadingFile!);
-                while (!check.Step())
+                // A body of up to the memory limit takes a while to hash: not on the main thread.
+                var hashing = Task.Run(() => Hashes.Md5Hex(data));
+                while (!hashing.IsCompleted)
                 {
                     yield return null;
                     if (IsDisposed) yield break;
                 }
-                hash = check.Hex;
-                if (check.Error != null)
-                    QELLog.Warning(tag, "Cannot read the download for its md5: {0}, url: {1}.", check.Error, Url);
+                if (!string.Equals(MD5, hashing.Result, StringComparison.OrdinalIgnoreCase))
+                {
+                    QELLog.Warning(tag, "Error: md5 verification failed. url: " + Url);
+                    Fail();
+                    yield break;
+                }
             }
-            if (hash == null || !string.Equals(MD5, hash, StringComparison.OrdinalIgnoreCase))
-            {
-                QELLog.Warning(tag, "Error: md5 verification failed. url: " + Url);
-                Fail();
-                yield break;
-            }
-        }
-
-        if (FilePath.Length == 0)
-        {
-            OnFinish(request.Data ?? []);
+            OnFinish(data);
             yield break;
         }
-        OnFinish(PlaceFile() ? _defaultResult : null);
+
+        // Hashing, moving and copying a file can take long for a large bundle: a worker does them, the routine
+        // only waits, and the callbacks still run here on the main thread.
+        _placingCancel = new CancellationTokenSource();
+        var placing = FilePlacement.Run(_downloadingFile!, MD5, FilePath, _files?.ToArray() ?? [], Url, _placingCancel.Token);
+        _placing = placing;
+        while (!placing.IsCompleted)
+        {
+            yield return null;
+            if (IsDisposed) yield break;
+        }
+        if (_cancelled)
+        {
+            QELLog.Warning(tag, "Download cancelled, url: {0}.", Url);
+            Fail();
+            yield break;
+        }
+        if (placing.Result is { } problem)
+        {
+            QELLog.Warning(tag, problem);
+            Fail();
+            yield break;
+        }
+        OnFinish(_defaultResult);
     }
 
     void ReportKeyProgress(float progress)
@@ -128,47 +250,30 @@ public abstract partial class AbstractDownloader
     }
 
     /// <summary>
-    /// Moves the verified file over the target (a rename, so the target is at every moment either the old file or
-    /// the complete new one) and copies it to every further path the same way, through a temporary copy.
+    /// Gives the temporary file back once nothing uses it any more: the transfer task has closed it and the worker
+    /// has moved or deleted it. Until then no other transfer of the same URL may take that name.
     /// </summary>
-    bool PlaceFile()
+    void ReleaseTempFile()
     {
-        string tag = GetType().Name;
-        if (_downloadingFile == null || !File.Exists(_downloadingFile)) return false;
-        try
+        var temp = _downloadingFile;
+        if (temp == null) return;
+        var users = new List<Task>(2);
+        if (HttpRequest is { IsSent: true } r) users.Add(r.Completion);
+        if (_placing is { } p) users.Add(p);
+        _placingCancel?.Cancel();
+        if (users.All(t => t.IsCompleted))
         {
-            CreateDirectoryOf(FilePath);
-            File.Move(_downloadingFile, FilePath, overwrite: true);
+            _placingCancel?.Dispose();
+            DownloadPaths.ReleaseTempFile(temp);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var cancel = _placingCancel;
+        Task.WhenAll(users).ContinueWith(_ =>
         {
-            QELLog.Warning(tag, "Cannot move the download to {0}: {1}, url: {2}.", FilePath, e.Message, Url);
-            DownloadPaths.TryDelete(_downloadingFile);
-            return false;
-        }
-        if (_files == null) return true;
-        string copy = _downloadingFile + ".copy";
-        foreach (var path in _files)
-        {
-            try
-            {
-                CreateDirectoryOf(path);
-                File.Copy(FilePath, copy, overwrite: true);
-                File.Move(copy, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                QELLog.Warning(tag, "Cannot copy the download to {0}: {1}, url: {2}.", path, e.Message, Url);
-                DownloadPaths.TryDelete(copy);
-                return false;
-            }
-        }
-        return true;
-    }
-
-    static void CreateDirectoryOf(string path)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // An abandoned transfer deletes its own partial file; only then may the name go to another transfer.
+            DownloadPaths.TryDelete(temp);
+            cancel?.Dispose();
+            DownloadPaths.ReleaseTempFile(temp);
+        }, TaskScheduler.Default);
     }
 }

@@ -164,6 +164,7 @@ public abstract partial class AbstractDownloader
     /// <summary>Drops the request (aborting it), the callback lists and the further paths.</summary>
     protected virtual void DoDispose()
     {
+        ReleaseTempFile();
         if (HttpRequest is { } r)
         {
             _lastDownloaded = r.DownloadedBytes;

@@ -15,6 +15,52 @@ internal static class DownloadPaths
     public static string TempFile(string url) =>
         QELDef.DataPath + "/" + TempDirName + "/" + Hashes.Md5Hex(Encoding.Unicode.GetBytes(url));
 
+    static readonly object s_claimLock = new();
+    static readonly HashSet<string> s_claimed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The temporary file of one transfer of <paramref name="url"/>: <see cref="TempFile"/>, or, while another
+    /// transfer of that URL still owns it (an aborted one whose task has not ended yet), that name with a number.
+    /// The owner releases it with <see cref="ReleaseTempFile"/> once nothing of the transfer touches it any more,
+    /// so an aborted transfer never deletes the file of a newer one.
+    /// </summary>
+    public static string ClaimTempFile(string url)
+    {
+        var name = TempFile(url);
+        lock (s_claimLock)
+        {
+            var claim = name;
+            for (int n = 1; !s_claimed.Add(claim); n++) claim = name + "." + n;
+            return claim;
+        }
+    }
+
+    public static void ReleaseTempFile(string path)
+    {
+        lock (s_claimLock) s_claimed.Remove(path);
+    }
+
+    /// <summary>
+    /// Deletes every file in "Downloading/" that no transfer owns: the leftovers of a process that was killed or of
+    /// transfers a reset abandoned. Called when the downloads are reset, at every start.
+    /// </summary>
+    public static void CleanUnowned()
+    {
+        if (QELDef.Paths == null) return;
+        var dir = QELDef.DataPath + "/" + TempDirName;
+        if (!Directory.Exists(dir)) return;
+        string[] files;
+        try { files = Directory.GetFiles(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in files)
+        {
+            var path = file.Replace('\\', '/');
+            bool owned;
+            lock (s_claimLock) owned = s_claimed.Contains(path) || s_claimed.Contains(path.EndsWith(".copy") ? path[..^5] : path);
+            if (!owned) TryDelete(file);
+        }
+    }
+
     /// <summary><paramref name="root"/> followed by the relative <paramref name="path"/>, or false (and an error line)
     /// when the path would leave the root.</summary>
     public static bool TryJoin(string root, string? path, string tag, out string full)
@@ -29,32 +75,18 @@ internal static class DownloadPaths
         return true;
     }
 
-    /// <summary>Whether a full target path lies strictly inside the data directory.</summary>
+    /// <summary>
+    /// Whether a full target path lies strictly inside the data directory, with symbolic links followed: a link
+    /// inside the data directory must not carry a download (or its copies) outside.
+    /// </summary>
     public static bool IsInsideDataDirectory(string fullPath, out string reason)
     {
-        reason = "";
         if (QELDef.Paths == null)
         {
             reason = "the data directory is not set";
             return false;
         }
-        string data, target;
-        try
-        {
-            data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(QELDef.DataPath));
-            target = Path.GetFullPath(fullPath);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            reason = e.Message;
-            return false;
-        }
-        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (target.Length > data.Length + 1 && target.StartsWith(data, comparison) &&
-            (target[data.Length] == Path.DirectorySeparatorChar || target[data.Length] == Path.AltDirectorySeparatorChar))
-            return true;
-        reason = "it is outside the data directory";
-        return false;
+        return PathConfinement.IsInside(QELDef.DataPath, fullPath, allowRoot: false, out reason);
     }
 
     /// <summary>Runs <paramref name="action"/> at the start of the next frame (at once without a running engine).</summary>

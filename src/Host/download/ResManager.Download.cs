@@ -61,6 +61,13 @@ public static partial class ResManager
         d.Start();
     }
 
+    /// <summary>
+    /// Cancels every download of <paramref name="url"/>: downloads to a file or to memory fail once with
+    /// <see cref="DownloadStatus.Failed"/>, text fetches with their error. Returns how many were stopped.
+    /// </summary>
+    public static int CancelDownload(string url) =>
+        string.IsNullOrEmpty(url) ? 0 : AbstractDownloader.CancelAll(url) + WebDownloads.CancelText(url);
+
     static void StartFile(string url, string md5, string target, DownloadDelegate? callback, DownloadProgressDelegate? progressCallback)
     {
         var d = ResDownloader.Loader(url, md5, target, "", 0);

@@ -25,17 +25,40 @@ public static class WebDownloads
         });
     }
 
+    // Text fetches running now, so scripts can cancel them by URL. Main thread only.
+    static readonly List<HttpRequest> s_texts = new();
+
     /// <summary>
-    /// Fetches a text on a routine of <paramref name="host"/>, bypassing the downloader pool (no merging, no limit,
-    /// no time-out): callback(body as UTF-8, success, 100) or callback(the request's error, failed, 0).
+    /// Fetches a text on a routine of <paramref name="host"/>, bypassing the downloader pool (no merging, no
+    /// connection limit, no overall time-out) but not the idle time-out or the in-memory limit of every download:
+    /// callback(body as UTF-8, success, 100) or callback(the request's error, failed, 0).
     /// </summary>
     public static Routine LoadWWWText(Component host, string url, DownloadDelegate? callback) =>
         host.StartRoutine(TextRoutine(url, callback));
 
+    /// <summary>Aborts every running text fetch of <paramref name="url"/>; each calls back failed. Returns how many.</summary>
+    public static int CancelText(string url)
+    {
+        var found = s_texts.Where(r => r.Url == url).ToList();
+        foreach (var r in found) r.Abort();
+        return found.Count;
+    }
+
     static IEnumerator TextRoutine(string url, DownloadDelegate? callback)
     {
-        using var request = HttpRequest.Get(url ?? "").Send();
-        while (!request.IsDone) yield return null;
+        using var request = HttpRequest.Get(url ?? "");
+        request.IdleTimeout = AbstractDownloader.IdleTimeoutSeconds;
+        request.MaxMemoryBody = AbstractDownloader.MemoryBodyLimit;
+        request.Send();
+        s_texts.Add(request);
+        try
+        {
+            while (!request.IsDone) yield return null;
+        }
+        finally
+        {
+            s_texts.Remove(request);
+        }
         if (callback == null) yield break;
         if (request.Result == HttpResult.Success) callback(request.Text ?? "", DownloadStatus.DOWNLOAD_SUCCESS, 100);
         else callback(request.Error ?? "", DownloadStatus.DOWNLOAD_FAILED, 0);

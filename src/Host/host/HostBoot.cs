@@ -24,6 +24,8 @@ public sealed class HostBoot : IGameBoot
                 launch.GameDirectory, launch.DataDirectory);
         QELDef.Init(HostPaths.Explicit(package, launch.DataDirectory));
         Prefs.UseEngineSettings(engine.Settings);
+        if (long.TryParse(HostSettings.Get(SettingKeys.MemoryLimitMb), out long limitMb) && limitMb > 0)
+            engine.Memory.LimitBytes = limitMb * 1024 * 1024;
         new SceneObject("QEL", engine.Scene).AddComponent<AppEntry>();
     }
 }

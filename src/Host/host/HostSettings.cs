@@ -107,4 +107,6 @@ public static class SettingKeys
     public const string CdnUrl = "cdn_url";
     public const string AvatarUrl = "avatar_url";
     public const string LogUrl = "log_url";
+    /// <summary>Process memory in MiB above which the engine raises its low-memory notice; unset or 0: never.</summary>
+    public const string MemoryLimitMb = "memory_limit_mb";
 }

@@ -13,6 +13,8 @@ public sealed class LuaFileReader
 
     private readonly IReadOnlyList<string> _patterns;
     private readonly byte[] _header;
+    private ScriptStoreChecksums? _checksums;
+    private bool _checksumsRead;
 
     public LuaFileReader() : this(DefaultPatterns, ScriptHeader.Current) { }
 
@@ -23,12 +25,18 @@ public sealed class LuaFileReader
         _header = header;
     }
 
-    /// <summary>The script's bytes, or null (with the error line logged) when no pattern finds it.</summary>
-    public byte[]? ReadFile(string name) => ReadScript(name)?.Bytes;
+    /// <summary>The script's bytes, or null (with the error line logged) when no pattern finds it or the package's copy is refused.</summary>
+    public byte[]? ReadFile(string name)
+    {
+        try { return ReadScript(name)?.Bytes; }
+        catch (ScriptStoreException) { return null; }
+    }
 
     /// <summary>
     /// The script's path relative to the game (the pattern that matched, e.g. "src/main.lua") and its bytes, or
-    /// null with the error line logged. The path names the chunk, so errors point at the real file.
+    /// null with the error line logged. The path names the chunk, so errors point at the real file. A package copy
+    /// that fails its checks throws <see cref="ScriptStoreException"/> naming it (logged too): it is refused, never
+    /// run, and the script that asked for it learns why.
     /// </summary>
     public (string Path, byte[] Bytes)? ReadScript(string name)
     {
@@ -47,8 +55,7 @@ public sealed class LuaFileReader
         {
             var path = pattern.Replace("?", n);
             if (!ApkUtils.IsFileExist(path, true)) continue;
-            // A store entry that does not decode is a failed read (the decoder has logged why).
-            return ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path) is { } decoded ? (path, decoded) : null;
+            return (path, ScriptStore.Decode(ApkUtils.GetFileContent(path, true), path, Checksums()));
         }
         // Whoever asked reports the missing script to the user (require lists every file it tried): the record
         // is for the log file.
@@ -68,6 +75,18 @@ public sealed class LuaFileReader
         }
         QELLog.Error(Tag, "Can't find lua file [{0}].", n);
         return null;
+    }
+
+    // Read once per reader: the package does not change while it runs. A store from before checksums were kept has
+    // no list; its scripts are decoded unchecked, and the log says so once.
+    private ScriptStoreChecksums? Checksums()
+    {
+        if (_checksumsRead) return _checksums;
+        _checksumsRead = true;
+        if (ApkUtils.IsFileExist(ScriptStore.ChecksumList, true))
+            _checksums = ScriptStoreChecksums.Parse(ApkUtils.GetFileContent(ScriptStore.ChecksumList, true));
+        else QELLog.Warning(Tag, "the package's script store has no checksum list: its scripts are not verified");
+        return _checksums;
     }
 
     private static string Strip(string name) => name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;

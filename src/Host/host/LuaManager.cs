@@ -14,7 +14,12 @@ public sealed class LuaManager : Component
     LuaLooper? _looper;
     readonly LuaFileReader _reader = new();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        // Game-server connections belong to the state that made them (see ClearLua).
+        SocketConnection.CurrentOwner = static () => Instance?._state;
+    }
 
     protected override void OnDestroyed()
     {
@@ -97,6 +102,9 @@ public sealed class LuaManager : Component
             _looper.DestroyNow();
             _looper = null;
         }
+        // Their callbacks are functions of this state: the connections end with it instead of staying open for
+        // nobody.
+        if (_state is not null) SocketConnection.DisposeOwnedBy(_state);
         _state?.Dispose();
         _state = null;
     }

@@ -36,6 +36,13 @@ public sealed class HSEvent
 
     internal static HSEvent ForError(string text) => new(HSEventType.Error, errorText: text);
 
+    /// <summary>What the event counts against the connection's incoming limit: its payload and a fixed share for
+    /// the event itself.</summary>
+    internal long QueueCost => Message.Length + PerEventCost;
+
+    /// <summary>Roughly what one queued event costs besides its payload (the event, the array header, the queue slot).</summary>
+    internal const int PerEventCost = 64;
+
     public override string ToString() => Type switch
     {
         HSEventType.Message => $"Message {MessageID} ({Message.Length} bytes)",

@@ -3,13 +3,17 @@ namespace qel;
 public sealed partial class SocketConnection
 {
     /// <summary>
-    /// Hands the queued network events to the callbacks; called once per frame on the main thread. While a restart
-    /// is pending, the first event taken is not handled: the connection disposes itself instead.
+    /// Hands the queued network events to the callbacks; called once per frame on the main thread. It stops after
+    /// <see cref="EventTimeBudgetMs"/> (the rest keeps its order for the next frame), so a server that floods the
+    /// connection cannot hold the frame loop. While a restart is pending, the first event taken is not handled: the
+    /// connection disposes itself instead.
     /// </summary>
     public void ProcessEvents()
     {
+        double start = Clock.NowMs;
         while (!_disposed && _events.TryDequeue(out var e))
         {
+            Interlocked.Add(ref _queuedIncomingBytes, -e.QueueCost);
             if (RestartPending?.Invoke() == true)
             {
                 Dispose();
@@ -23,7 +27,10 @@ public sealed partial class SocketConnection
             {
                 NetLog.LogException(ex);
             }
+            if (Clock.NowMs - start >= EventTimeBudgetMs)
+                break;
         }
+        ResumeReadingIfDrained();
     }
 
     void Handle(HSEvent e)
@@ -47,7 +54,9 @@ public sealed partial class SocketConnection
                 OnSocketDisconnected?.Invoke(this);
                 break;
             case HSEventType.Message:
-                if (IsSocketConnected)
+                // Messages that arrived before the server hung up are still the server's last word; after the
+                // scripts hung up (or connected anew) nobody expects them.
+                if (IsSocketConnected || Volatile.Read(ref _peerEndedEpoch) == Volatile.Read(ref _connectEpoch))
                     OnSocketMessage?.Invoke(this, e.MessageID, e.Message);
                 break;
             case HSEventType.Error:

@@ -20,6 +20,8 @@ public sealed partial class SocketConnection
                 DispatchEvent(HSEvent.DisconnectedEvent, link.Epoch);
                 return;
             }
+            if (ParkWhileFull(link))
+                return;
 
             bool pending;
             try
@@ -39,6 +41,7 @@ public sealed partial class SocketConnection
                 // A link closed by Disconnect ends quietly; anything else is worth telling the scripts.
                 if (!link.Closed)
                     DispatchEvent(HSEvent.ForError(SocketErrorText.Describe(e)), link.Epoch);
+                EndedByPeer(link);
                 DispatchEvent(HSEvent.DisconnectedEvent, link.Epoch);
                 return;
             }
@@ -62,6 +65,9 @@ public sealed partial class SocketConnection
         int count = args.BytesTransferred;
         if (args.SocketError != NetSocketError.Success || count == 0)
         {
+            // The server closed its side, or the read failed: the socket is closed now, not when the scripts
+            // get round to it.
+            EndedByPeer(link);
             DispatchEvent(HSEvent.DisconnectedEvent, link.Epoch);
             return false;
         }
@@ -140,7 +146,43 @@ public sealed partial class SocketConnection
     {
         DispatchEvent(HSEvent.ForError(
             $"Incoming message size {size} exceeds the limit of {MaxIncomingMessageSize} bytes"), link.Epoch);
-        CloseIfCurrent(link);
+        EndedByPeer(link);
         DispatchEvent(HSEvent.DisconnectedEvent, link.Epoch);
+    }
+
+    // ---- flow control -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// True when the queue holds as much as it may: the loop then issues no read, the socket's receive buffer fills
+    /// and TCP makes the server wait. The main thread resumes the loop once the scripts have handled half of it.
+    /// </summary>
+    bool ParkWhileFull(SocketLink link)
+    {
+        if (Interlocked.Read(ref _queuedIncomingBytes) < MaxQueuedIncomingBytes)
+            return false;
+        Volatile.Write(ref _parkedLink, link);
+        Interlocked.Exchange(ref link.Parked, 1);
+        // The main thread may have drained the queue between the test above and the flag: look again, and take
+        // the resumption back if it did not.
+        if (Interlocked.Read(ref _queuedIncomingBytes) < ResumeBelow && Interlocked.CompareExchange(ref link.Parked, 0, 1) == 1)
+            return false;
+        return true;
+    }
+
+    long ResumeBelow => MaxQueuedIncomingBytes / 2;
+
+    /// <summary>Main thread, after handing out events: restarts a parked receive loop once the queue is low enough.</summary>
+    void ResumeReadingIfDrained()
+    {
+        var link = Volatile.Read(ref _parkedLink);
+        if (link == null || Volatile.Read(ref link.Parked) == 0)
+            return;
+        if (Interlocked.Read(ref _queuedIncomingBytes) >= ResumeBelow && !link.Closed)
+            return;
+        if (Interlocked.CompareExchange(ref link.Parked, 0, 1) != 1)
+            return;
+        Interlocked.CompareExchange(ref _parkedLink, null, link);
+        // Reads that complete at once are handled inside the loop: keep that work off the main thread.
+        ThreadPool.UnsafeQueueUserWorkItem(static l => l.Owner.ReceiveLoop(l.Link), (Owner: this, Link: link), preferLocal: false);
     }
 }

@@ -16,9 +16,17 @@ public sealed partial class SocketConnection
     readonly ManualResetEventSlim _sendDone = new(false);
     Action? _onSendDone;
 
+    /// <summary>Real time a cancelled write may take to end before its connection is given up.</summary>
+    const int CancelGraceMs = 5000;
+
     void StartSendThread()
     {
-        _onSendDone = _sendDone.Set;
+        // A write given up on (see CancelGraceMs) may complete after the thread has ended and disposed the signal.
+        _onSendDone = () =>
+        {
+            try { _sendDone.Set(); }
+            catch (ObjectDisposedException) { }
+        };
         var thread = new Thread(RunSendThread)
         {
             IsBackground = true,
@@ -47,7 +55,10 @@ public sealed partial class SocketConnection
         }
         finally
         {
+            // The send thread is the last user of its signals: the main thread stops setting them once disposed.
             _sendCancel.Dispose();
+            _sendDone.Dispose();
+            _sendWake.Dispose();
             Interlocked.Decrement(ref s_liveThreads);
         }
     }
@@ -64,8 +75,8 @@ public sealed partial class SocketConnection
             _cancelCurrent = false;
             if (_hasCurrent)
                 DropCurrent();
-            else
-                _sendQueue.TryDequeue(out _);
+            else if (_sendQueue.TryDequeue(out var skipped))
+                Interlocked.Add(ref _sendQueuedBytes, -skipped.Length);
         }
 
         SocketLink? link;
@@ -82,6 +93,7 @@ public sealed partial class SocketConnection
         {
             if (!_sendQueue.TryDequeue(out _current))
                 return false;
+            Interlocked.Add(ref _sendQueuedBytes, -_current.Length);
             _hasCurrent = true;
             _currentEpoch = epoch;
         }
@@ -108,7 +120,13 @@ public sealed partial class SocketConnection
                 {
                     timedOut = true;
                     _sendCancel.Cancel();
-                    _sendDone.Wait();
+                    // A cancelled socket write ends at once; one that does not is stuck in the system, and the
+                    // link goes with it rather than the send thread.
+                    if (!_sendDone.Wait(CancelGraceMs))
+                    {
+                        CloseIfCurrent(link);
+                        throw new IOException("The write did not end after its cancellation; the connection was closed.");
+                    }
                 }
             }
             write.GetAwaiter().GetResult();

@@ -28,6 +28,15 @@ public sealed partial class SocketConnection
     /// <summary>The largest incoming payload accepted unless <see cref="MaxIncomingMessageSize"/> says otherwise.</summary>
     public const int DefaultMaxIncomingMessageSize = 16 * 1024 * 1024;
 
+    /// <summary>Queued incoming bytes at which reading stops until the scripts have caught up.</summary>
+    public const int DefaultMaxQueuedIncomingBytes = 4 * 1024 * 1024;
+
+    /// <summary>Queued outgoing bytes beyond which a further message is refused.</summary>
+    public const int DefaultMaxQueuedSendBytes = 16 * 1024 * 1024;
+
+    /// <summary>Milliseconds of one frame spent handing events to the scripts; the rest waits for the next frame.</summary>
+    public const double DefaultEventTimeBudgetMs = 4;
+
     const int ReceiveBufferSize = 20480;
     const int SocketSendBufferSize = 8192;
     const int SendThreadWaitMs = 1000;
@@ -55,6 +64,13 @@ public sealed partial class SocketConnection
     volatile bool _disposed;
     bool _isInitialize;
     int _sendTimeout;
+    // Epoch of the last connection that ended after it was established (a send on it is an error), and of the last
+    // one the server or a read error ended (its messages that arrived before the end are still handed out).
+    int _closedEpoch = -1;
+    int _peerEndedEpoch = -1;
+    long _queuedIncomingBytes;
+    SocketLink? _parkedLink;
+    long _sendQueuedBytes;
     uint _messagesSent;
     uint _messagesReceived;
     long _readCompletions;
@@ -62,12 +78,49 @@ public sealed partial class SocketConnection
     /// <summary>Connect and send threads currently alive across all connections (for leak checks).</summary>
     static int s_liveThreads;
 
+    /// <summary>
+    /// Answers who is creating connections right now (the running Lua state). Connections remember it, and
+    /// <see cref="DisposeOwnedBy"/> ends them when that owner goes: their callbacks belong to it.
+    /// </summary>
+    public static Func<object?>? CurrentOwner { get; set; }
+
+    static readonly object s_ownedLock = new();
+    static readonly List<SocketConnection> s_owned = new();
+
     /// <summary>A new connection; while an engine runs it lives on its own scene object, which steps its events.</summary>
     public static SocketConnection Create()
     {
-        var sc = new SocketConnection();
+        var sc = new SocketConnection { Owner = CurrentOwner?.Invoke() };
+        if (sc.Owner != null)
+            lock (s_ownedLock)
+                s_owned.Add(sc);
         SocketConnectionObject.Attach(sc);
         return sc;
+    }
+
+    /// <summary>
+    /// Disposes every connection <paramref name="owner"/> created and has not disposed itself: a restart clears the
+    /// Lua state, and a connection left open would keep its socket and thread and call callbacks of a dead state.
+    /// Returns how many were disposed.
+    /// </summary>
+    public static int DisposeOwnedBy(object owner)
+    {
+        List<SocketConnection> ended;
+        lock (s_ownedLock)
+        {
+            ended = s_owned.Where(c => ReferenceEquals(c.Owner, owner)).ToList();
+        }
+        foreach (var c in ended)
+            c.Dispose();
+        return ended.Count;
+    }
+
+    static void Forget(SocketConnection sc)
+    {
+        if (sc.Owner == null)
+            return;
+        lock (s_ownedLock)
+            s_owned.Remove(sc);
     }
 
     /// <summary>Host name or address of the last <see cref="Connect"/>.</summary>
@@ -96,12 +149,35 @@ public sealed partial class SocketConnection
     /// <summary>Largest incoming payload in bytes; a larger size claim closes the connection before any allocation.</summary>
     public int MaxIncomingMessageSize { get; set; } = DefaultMaxIncomingMessageSize;
 
+    /// <summary>
+    /// Incoming events (payload bytes plus a fixed cost per event) the queue may hold before the connection stops
+    /// reading. The socket's buffers then fill and TCP makes the server wait, so a flooding server can neither
+    /// freeze the frame loop nor grow memory without bound. Reading resumes once half of it has been handled.
+    /// </summary>
+    public int MaxQueuedIncomingBytes { get; set; } = DefaultMaxQueuedIncomingBytes;
+
+    /// <summary>
+    /// Outgoing bytes the send queue may hold. A message that would go beyond it (unless the queue is empty) is
+    /// dropped with an error event instead of growing the queue while the server does not read.
+    /// </summary>
+    public int MaxQueuedSendBytes { get; set; } = DefaultMaxQueuedSendBytes;
+
+    /// <summary>
+    /// Time of one frame spent handing queued events to the callbacks, measured on <see cref="Clock"/>. At least one
+    /// event is handled per frame; the others keep their order and go out in the next frames.
+    /// </summary>
+    public double EventTimeBudgetMs { get; set; } = DefaultEventTimeBudgetMs;
+
+    /// <summary>
+    /// True while a connection is up. False as soon as it ends, whoever ended it: the scripts, the server closing
+    /// its side, or a read error.
+    /// </summary>
     public bool IsSocketConnected
     {
         get
         {
             var link = Volatile.Read(ref _link);
-            return link != null && !link.Closed && link.Socket.Connected;
+            return link != null && !link.Closed && link.Stream != null && link.Socket.Connected;
         }
     }
 
@@ -123,8 +199,14 @@ public sealed partial class SocketConnection
     /// <summary>Called once by <see cref="Dispose"/>; the owner of the connection's scene object destroys it here.</summary>
     public Action? DestroySceneObject { get; set; }
 
-    /// <summary>Time source of the connect and send time-outs.</summary>
+    /// <summary>Time source of the connect and send time-outs and of the per-frame event budget.</summary>
     internal INetClock Clock { get; set; } = SystemNetClock.Instance;
+
+    /// <summary>Turns a host name into its addresses; replaceable so tests can hand out several or none.</summary>
+    internal Func<string, Task<System.Net.IPAddress[]>> Resolver { get; set; } = DefaultResolver;
+
+    /// <summary>The Lua state (or other owner) that created the connection; its end ends the connection too.</summary>
+    internal object? Owner { get; set; }
 
     internal static int LiveThreadCount => Volatile.Read(ref s_liveThreads);
 
@@ -158,12 +240,30 @@ public sealed partial class SocketConnection
         StartConnectThread(host, port, epoch);
     }
 
-    /// <summary>Queues one message; dropped without notice unless connected.</summary>
+    /// <summary>
+    /// Queues one message. Before the connection is established it is dropped without notice (nothing is queued for
+    /// later); on a connection that has ended, or when the send queue is full, it is dropped with an error event.
+    /// </summary>
     public void Send(uint type, byte[]? data)
     {
-        if (_disposed || !IsSocketConnected)
+        if (_disposed)
             return;
-        _sendQueue.Enqueue(new SendData(type, data));
+        if (!IsSocketConnected)
+        {
+            if (Volatile.Read(ref _closedEpoch) == Volatile.Read(ref _connectEpoch))
+                DispatchEvent(HSEvent.ForError($"Send on a closed connection: message of type {type} dropped"), _connectEpoch);
+            return;
+        }
+        var message = new SendData(type, data);
+        long queued = Interlocked.Read(ref _sendQueuedBytes);
+        if (queued > 0 && queued + message.Length > MaxQueuedSendBytes)
+        {
+            DispatchEvent(HSEvent.ForError(
+                $"Send queue full ({queued} bytes waiting): message of type {type} with {message.Length} bytes dropped"), _connectEpoch);
+            return;
+        }
+        Interlocked.Add(ref _sendQueuedBytes, message.Length);
+        _sendQueue.Enqueue(message);
         _sendWake.Set();
     }
 
@@ -192,7 +292,14 @@ public sealed partial class SocketConnection
     {
         lock (_handleLock)
         {
-            _link?.Close();
+            if (_link != null)
+            {
+                if (_link.Stream != null)
+                    Volatile.Write(ref _closedEpoch, _link.Epoch);
+                _link.Close();
+            }
+            // Whatever the server sent before, the scripts have hung up: its messages are not handed out.
+            Volatile.Write(ref _peerEndedEpoch, -1);
             _link = null;
         }
     }
@@ -203,10 +310,19 @@ public sealed partial class SocketConnection
         if (_disposed)
             return;
         _disposed = true;
-        _sendWake.Set();
+        try { _sendWake.Set(); }
+        catch (ObjectDisposedException) { } // the send thread saw the flag first and has ended
         Disconnect();
-        while (_events.TryDequeue(out _)) { }
+        DrainEvents();
+        Forget(this);
         DestroySceneObject?.Invoke();
+    }
+
+    /// <summary>Empties the event queue, giving back what each event counted against the incoming limit.</summary>
+    void DrainEvents()
+    {
+        while (_events.TryDequeue(out var e))
+            Interlocked.Add(ref _queuedIncomingBytes, -e.QueueCost);
     }
 
     SocketLink? CurrentLink()
@@ -245,6 +361,24 @@ public sealed partial class SocketConnection
         }
     }
 
+    /// <summary>
+    /// The server closed its side or a read failed: the connection is over at once, so the scripts see
+    /// <see cref="IsSocketConnected"/> false and a send is refused rather than written into a dead socket.
+    /// Messages that arrived before the end are still handed out.
+    /// </summary>
+    void EndedByPeer(SocketLink link)
+    {
+        lock (_handleLock)
+        {
+            if (_link != link)
+                return;
+            Volatile.Write(ref _closedEpoch, link.Epoch);
+            Volatile.Write(ref _peerEndedEpoch, link.Epoch);
+            link.Close();
+            _link = null;
+        }
+    }
+
     void ApplySendTimeout(SocketLink? link)
     {
         var stream = link?.Stream;
@@ -268,6 +402,12 @@ public sealed partial class SocketConnection
     {
         if (_disposed || epoch != Volatile.Read(ref _connectEpoch))
             return;
+        Interlocked.Add(ref _queuedIncomingBytes, e.QueueCost);
         _events.Enqueue(e);
     }
+
+    static Task<System.Net.IPAddress[]> DefaultResolver(string host) =>
+        System.Net.IPAddress.TryParse(host, out var literal)
+            ? Task.FromResult(new[] { literal })
+            : System.Net.Dns.GetHostAddressesAsync(host);
 }

@@ -50,6 +50,9 @@ internal sealed class SocketLink
     /// <summary>True while the outstanding read fills <see cref="Target"/> itself rather than <see cref="Staging"/>.</summary>
     internal bool ReadingDirect;
 
+    /// <summary>1 while the receive loop waits for the scripts to catch up (no read outstanding).</summary>
+    internal int Parked;
+
     internal SocketLink(Socket socket, int epoch)
     {
         Socket = socket;
@@ -65,9 +68,33 @@ internal sealed class SocketLink
         Offset = 0;
     }
 
-    /// <summary>Disposes the stream, then closes the socket. Only the connection calls this, under its lock.</summary>
+    // The connect signal has two users, the connect thread waiting and the connect completion setting it; the
+    // second to let go disposes it.
+    int _connectSignalUsers = 2;
+
+    internal void ReleaseConnectSignal()
+    {
+        if (Interlocked.Decrement(ref _connectSignalUsers) == 0)
+            ConnectDone.Dispose();
+    }
+
+    /// <summary>A link that never became current: only its socket and arguments need closing.</summary>
+    internal void Dispose()
+    {
+        Closed = true;
+        try { Socket.Close(); } catch (Exception) { /* never used */ }
+        ConnectArgs.Dispose();
+        ReceiveArgs.Dispose();
+    }
+
+    /// <summary>
+    /// Disposes the stream, closes the socket and lets go of the socket arguments (an operation still in flight
+    /// keeps its arguments until it completes). Only the connection calls this, under its lock.
+    /// </summary>
     internal void Close()
     {
+        if (Closed)
+            return;
         Closed = true;
         var stream = Stream;
         if (stream != null)
@@ -77,5 +104,7 @@ internal sealed class SocketLink
         }
         NetLog.Info("_client dispose");
         try { Socket.Close(); } catch (Exception) { /* same */ }
+        ConnectArgs.Dispose();
+        ReceiveArgs.Dispose();
     }
 }

@@ -145,8 +145,38 @@ public abstract partial class AbstractLoader
             OnFinish(null);
             return;
         }
-        host.StartRoutine(routine);
+        host.StartRoutine(Guarded(routine, logTag ?? GetType().Name));
     }
+
+    /// <summary>
+    /// Steps <paramref name="body"/> (and the routines it yields) and turns an exception of any kind into a failed
+    /// finish: a load that throws must still call back, and must leave the pools, so a later load of the same
+    /// path starts afresh instead of joining a load that will never end.
+    /// </summary>
+    System.Collections.IEnumerator Guarded(System.Collections.IEnumerator body, string tag)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!body.MoveNext()) yield break;
+                current = body.Current;
+            }
+            catch (Exception e)
+            {
+                _routineThrew = true;
+                QELLog.Error(tag, "loading {0} failed: {1}", Url, e);
+                if (!IsCompleted) OnFinish(null);
+                yield break;
+            }
+            yield return current is System.Collections.IEnumerator nested ? Guarded(nested, tag) : current;
+            // A nested routine that threw has finished the load; the enclosing one must not carry on after it.
+            if (_routineThrew) yield break;
+        }
+    }
+
+    bool _routineThrew;
 
     /// <summary>Ends the load; every subclass calls it exactly once per load.</summary>
     protected virtual void OnFinish(object? resultObj)

@@ -116,5 +116,6 @@ public partial class AssetBundleLoader
         _versionJsonDict = null;
         _currentVersion = "";
         _urlPrefix = "";
+        ResetRepairsForTests();
     }
 }

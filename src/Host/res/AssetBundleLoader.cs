@@ -55,7 +55,14 @@ public partial class AssetBundleLoader : AbstractLoader
             var path = ResModule.OpenPath(info);
             var inFlight = GetPoolLoader<AssetBundleLoader>(Url, Pool.Async, Bundles.BundleType);
             var taken = inFlight?._assetBundleCreateRequest?.CompleteNow();
-            OnFinish(taken ?? Bundles.Source.Open(path));
+            var opened = taken ?? Bundles.Source.Open(path);
+            if (opened is null && ArrangeRefetch(info)) StartDownload();
+            OnFinish(opened);
+            return;
+        }
+        if (IsFolderInPlace())
+        {
+            OnFinish(null);
             return;
         }
         var record = GetBundleVersionInfo(Url);
@@ -159,7 +166,19 @@ public partial class AssetBundleLoader : AbstractLoader
                 _assetBundleCreateRequest = request;
                 if (!request.IsDone) yield return Wait.Until(request);
                 if (IsCompleted) yield break;
+                if (request.Bundle is null && !downloaded && ArrangeRefetch(info))
+                {
+                    downloaded = true;
+                    yield return DownloadFile(notify: false);
+                    if (IsCompleted) yield break;
+                    continue;
+                }
                 OnFinish(request.Bundle);
+                yield break;
+            }
+            if (IsFolderInPlace())
+            {
+                OnFinish(null);
                 yield break;
             }
             QELLog.FileWarning("AssetBundleLoader", "res info [{0}] is null.", Url);

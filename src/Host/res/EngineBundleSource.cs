@@ -39,10 +39,23 @@ internal sealed class EngineBundle(AssetBundle bundle) : IBundle
     public object Native => bundle;
     public bool IsUnloaded => bundle.IsUnloaded;
     public string[] GetAllAssetNames() => bundle.GetAllAssetNames();
-    public object? LoadAsset(string name, Type type) => bundle.LoadAsset(name, type);
-    public object[] LoadAllAssets(Type type) => bundle.LoadAllAssets(type);
-    public IAssetLoad LoadAssetAsync(string name, Type type) => new LoadOp(bundle.LoadAssetAsync(name, type));
-    public IAssetLoad LoadAllAssetsAsync(Type type) => new LoadOp(bundle.LoadAllAssetsAsync(type));
+    public object? LoadAsset(string name, Type type) => Checked(bundle.LoadAsset(name, type));
+    public object[] LoadAllAssets(Type type) => Checked(bundle.LoadAllAssets(type));
+    public IAssetLoad LoadAssetAsync(string name, Type type) => new LoadOp(this, bundle.LoadAssetAsync(name, type));
+    public IAssetLoad LoadAllAssetsAsync(Type type) => new LoadOp(this, bundle.LoadAllAssetsAsync(type));
+
+    /// <summary>Passes <paramref name="result"/> on; a block that failed its check on the way marks the file for repair.</summary>
+    T Checked<T>(T result)
+    {
+        if (bundle.IsDamaged && !_reported)
+        {
+            _reported = true;
+            AssetBundleLoader.SuspectDamaged(bundle.Path);
+        }
+        return result;
+    }
+
+    bool _reported;
 
     public IBundleManifest? LoadManifest() =>
         bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName) is { } m ? new EngineManifest(m) : null;
@@ -51,11 +64,11 @@ internal sealed class EngineBundle(AssetBundle bundle) : IBundle
 
     public override string ToString() => bundle.ToString();
 
-    sealed class LoadOp(AssetLoadRequest request) : IAssetLoad
+    sealed class LoadOp(EngineBundle owner, AssetLoadRequest request) : IAssetLoad
     {
         public bool IsDone => request.IsDone;
-        public object? Asset => request.Asset is BundleManifest m ? new EngineManifest(m) : request.Asset;
-        public object[] AllAssets => request.AllAssets;
+        public object? Asset => owner.Checked(request.Asset is BundleManifest m ? new EngineManifest(m) : request.Asset);
+        public object[] AllAssets => owner.Checked(request.AllAssets);
     }
 }
 

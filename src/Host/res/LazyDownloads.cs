@@ -38,8 +38,12 @@ public static class LazyDownloads
         JsonNode? node;
         try { node = JsonNode.Parse(Prefs.GetString(Key(abUrl), "")); }
         catch (JsonException) { node = null; }
-        return new LazyRecord(Text(node?["url"]), Text(node?["md5"]), Number(node?["size"]));
+        return Read(abUrl, node);
     }
+
+    /// <summary>The members of a record given as JSON (a version-index lookup, say).</summary>
+    public static LazyRecord Read(string abUrl, JsonNode? node) =>
+        new(Text(node?["url"]), Text(node?["md5"]), Number(node?["size"]));
 
     static string Text(JsonNode? n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
 

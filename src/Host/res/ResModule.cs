@@ -181,4 +181,7 @@ public sealed partial class ResModule : Component
     public static void ReleaseByDependency(Dependency dependency) => AbstractLoader.ReleaseByDependency(dependency);
     public static void ForceDisposeByDependency(Dependency dependency) => AbstractLoader.ForceDisposeByDependency(dependency);
     public static void ForceGCCollect() => AbstractLoader.ForceGCCollect();
+
+    /// <summary>Seconds between two download progress sweeps (writes of 0 or less are ignored).</summary>
+    public static void SetCheckDownloadProgressTime(float interval) => AbstractDownloader.CheckProgressTime = interval;
 }

@@ -34,6 +34,20 @@ public sealed partial class ResourceLoader : Component
 
     protected override void OnCreated() => SceneService<ResourceLoader>.Set(this);
 
+    MemoryWatch? _memory;
+
+    // The engine's low-memory notice runs the reaction below for as long as this component lives.
+    protected override void OnStart()
+    {
+        _memory = Engine.Memory;
+        _memory.LowMemory += OnLowMemory;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_memory is not null) _memory.LowMemory -= OnLowMemory;
+    }
+
     public void Reset()
     {
         AsyncLoadingAssetCount = 0;
@@ -367,6 +381,7 @@ public sealed partial class ResourceLoader : Component
     public void OnLowMemory()
     {
         QELLog.Warning("ResourceLoader", "============OnLowMemory============");
+        QELUtils.PrintMemoryInfo();
         AbstractLoader.IsLowMemory = true;
         var now = UtcNow();
         if (now - lastLowMemory_ < TimeSpan.FromMinutes(5)) return;

@@ -22,7 +22,7 @@ public static class TemplateInstances
                 loader.Start();
                 held.Add(loader);
                 if (!loader.IsSuccess) return null;
-                return (loader.ResultObject as IBundle)?.LoadAsset(reference.Asset, HostBindings.ResType(reference.Type));
+                return (loader.ResultObject as IBundle)?.LoadAsset(reference.Asset, HostBindings.ReferencedResType(reference.Type));
             });
             return top;
         }

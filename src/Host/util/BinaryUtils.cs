@@ -7,7 +7,7 @@ public sealed class BinaryUtils
 
     public static BinaryUtils Instance => instance_ ??= new BinaryUtils();
 
-    private static string Full(string path) => string.Format("{0}/{1}", QELDef.DataPath, SafePath.Check(path));
+    private static string Full(string path) => SafePath.JoinSlash(QELDef.DataPath, path);
 
     public byte[]? ReadFile(string filePath) => FileUtils.ReadBytesOrNull(Full(filePath));
     public void WriteFile(string filePath, byte[] bytes) => FileUtils.WriteBytesFull(Full(filePath), bytes);

@@ -155,7 +155,11 @@ public static class FileUtils
         if (!onlyWhenMissing || !Directory.Exists(dest)) Directory.CreateDirectory(dest);
         foreach (var entry in new DirectoryInfo(src).EnumerateFileSystemInfos())
         {
+            // Links are not followed inside a tree: what they point to may be anywhere.
+            if (entry.LinkTarget != null) continue;
             var target = Path.Combine(dest, entry.Name);
+            // Nor may a link already inside the destination carry the copy out of it.
+            SafePath.Confined(dest, target, target);
             if (entry is DirectoryInfo)
             {
                 if (!onlyWhenMissing || !Directory.Exists(target)) Directory.CreateDirectory(target);

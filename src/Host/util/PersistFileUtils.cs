@@ -35,7 +35,7 @@ public sealed class PersistFileUtils
     }
 
     public void CreateTmpBundleFile(string filePath, byte[] bundle) =>
-        FileUtils.WriteBytesFull(Root + "__tmp__res__/" + SafePath.Check(filePath), bundle);
+        FileUtils.WriteBytesFull(SafePath.Join(Root, "__tmp__res__/" + SafePath.Check(filePath)), bundle);
 
     public static string GetMd5Hash(byte[] input) => Hashes.Md5Hex(input);
 
@@ -50,7 +50,7 @@ public sealed class PersistFileUtils
         for (int i = 0; i < files.Length; i++)
         {
             var joined = (prefix ?? "") + files[i];
-            var full = baseDir == null ? Full(joined) : baseDir + SafePath.Check(files[i]);
+            var full = baseDir == null ? Full(joined) : SafePath.Join(baseDir, files[i]);
             var info = new FileInfo(full);
             result[i] = info.Exists ? info.Length : -1;
         }

@@ -1,3 +1,5 @@
+using Qel.Engine;
+using Qel.Lua;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -170,7 +172,12 @@ public static partial class QELUtils
     public static string CDNUrl() => EngineConfig.Instance.CDN_URL;
     public static string AvatarUrl() => EngineConfig.Instance.AVATAR_URL;
     public static string LogUrl() => EngineConfig.Instance.LOG_URL;
-    public static void ExitProgram() => SdkFacts.ExitProgram?.Invoke();
+    /// <summary>Ends the run at the end of this frame, as closing the window does (the platform bridge may take it over).</summary>
+    public static void ExitProgram()
+    {
+        if (SdkFacts.ExitProgram is { } exit) exit();
+        else GameEngine.Current?.Quit();
+    }
 
     // ---- files and bytes ----
 
@@ -248,11 +255,19 @@ public static partial class QELUtils
 
     public static void LogGameLoginEvent(string desc, int stageId) => LogGameLoginEvent(desc, stageId, "");
 
-    /// <summary>Calls "__G__BIGDATA_RECORD__" when the Lua side is there; set by the script host.</summary>
-    public static Action<int, int, string, string>? BigDataRecordHandler { get; set; }
-
+    /// <summary>Hands an analytics record to the scripts' "__G__BIGDATA_RECORD__"; nothing without a state or that function.</summary>
     public static void BigDataRecord(int type, int actType, string position, string note) =>
-        BigDataRecordHandler?.Invoke(type, actType, position, note);
+        LuaState.CallFunction(LuaManager.Instance?.getLuaState(), "__G__BIGDATA_RECORD__", type, actType, position, note);
+
+    /// <summary>The memory report written on low memory: process, private, managed heap and Lua memory in MiB.</summary>
+    public static void PrintMemoryInfo()
+    {
+        const double MiB = 1 << 20;
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        QELLog.Warning("QELUtils", "Total Reserved Memory: {0:F2}M, Total Allocated Memory: {1:F2}M, Mono Heap Memory: {2:F2}M, Lua Memory: {3:F2}M",
+            Environment.WorkingSet / MiB, process.PrivateMemorySize64 / MiB, GC.GetTotalMemory(false) / MiB,
+            (LuaManager.Instance?.GetLuaMemory() ?? 0) / MiB);
+    }
 
     /// <summary>Signs a script HTTP request; see <see cref="RequestSigning"/>.</summary>
     public static void AddSignAndKey(ISignableRequest request) => RequestSigning.AddSignAndKey(request);

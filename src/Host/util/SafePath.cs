@@ -47,9 +47,23 @@ public static class SafePath
         catch (PathRefusedException) { return false; }
     }
 
-    /// <summary><paramref name="root"/> (which ends with a slash) followed by the checked path.</summary>
-    public static string Join(string root, string path) => root + Check(path);
+    /// <summary>
+    /// <paramref name="root"/> (which ends with a slash) followed by the checked path, which must also stay inside the
+    /// root once symbolic links are followed. An empty path is the root itself.
+    /// </summary>
+    public static string Join(string root, string path) => Confined(root, root + Check(path), path);
 
     /// <summary><paramref name="root"/>, "/" and the checked path (roots without a trailing slash).</summary>
-    public static string JoinSlash(string root, string path) => root + "/" + Check(path);
+    public static string JoinSlash(string root, string path) => Confined(root, root + "/" + Check(path), path);
+
+    /// <summary>
+    /// <paramref name="full"/> when it resolves inside <paramref name="root"/> with every link followed; a link in
+    /// the data directory that points elsewhere must not let writes, copies or removals reach outside.
+    /// </summary>
+    public static string Confined(string root, string full, string asGiven)
+    {
+        if (!Qel.Engine.PathConfinement.IsInside(root, full, allowRoot: true, out var reason))
+            throw new PathRefusedException(asGiven, reason);
+        return full;
+    }
 }

@@ -21,4 +21,22 @@ public sealed partial class LuaClassBuilder<T>
             L => IsSelf(L) && matches(L),
             L => invoke(L, SelfOf(L)),
             null, signature));
+
+    /// <summary>
+    /// A read-only instance variable whose value the host pushes itself (a table built from host data, several
+    /// values folded into one): <paramref name="push"/> gets self checked to be a live <typeparamref name="T"/> and
+    /// pushes exactly one value. <paramref name="described"/> is the type the surface description shows.
+    /// </summary>
+    public LuaClassBuilder<T> PushedProperty(string name, Action<IntPtr, T> push, Type described)
+    {
+        _def.NoteVariable(name, described, false, false, true, false);
+        string nilText = $"attempt to index {name} on a nil value";
+        _def.Getters.Add(new(name, L =>
+        {
+            if (LuaValue.ObjectAt(L, 1) is not T self || !LuaObjects.Alive(self)) return LuaErrors.Push(L, nilText);
+            push(L, self);
+            return 1;
+        }));
+        return this;
+    }
 }

@@ -9,6 +9,7 @@ local function readonly(name, k) return "variable " .. name .. "." .. tostring(k
 local function writeonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is write-only" end
 -- A misspelt member is an error at the line that reads it, not a nil that fails somewhere later.
 local function unknown(name, k) return "attempt to read unknown member " .. name .. "." .. tostring(k) end
+local function ofobjects(name, k) return "variable " .. name .. "." .. tostring(k) .. " belongs to objects: read it on an instance" end
 
 -- rec: name, class, methods, getters, setters, sgetters, ssetters, consts, meta
 function kit.build(rec)
@@ -50,6 +51,7 @@ function kit.build(rec)
     local g = sgetters[k]
     if g ~= nil then return g() end
     if ssetters[k] ~= nil then error(writeonly(name, k), 2) end
+    if getters[k] ~= nil or setters[k] ~= nil then error(ofobjects(name, k), 2) end
     error(unknown(name, k), 2)
   end
   cmeta.__newindex = function(t, k, v)

@@ -53,7 +53,15 @@ public sealed unsafe partial class LuaState
     public bool DoFile(string name)
     {
         var L = Handle;
-        if (FindScript(name) is not { } script)
+        LuaScript? found;
+        try { found = FindScript(name); }
+        catch (Exception e)
+        {
+            // The host's reader refused the script (a damaged package copy): that is the script's failure to run.
+            ReportScriptError($"cannot run script {name}: {e.Message}", "");
+            return false;
+        }
+        if (found is not { } script)
         {
             Log(LuaLogLevel.Error, $"cannot run script {name}: not found");
             return false;

@@ -203,4 +203,19 @@ public class RoutineTests
         Assert.Equal(3.0, e.Time.Time, 9);
         Assert.Equal(2.0, e.Time.UnscaledTime, 9);
     }
+
+    [Fact]
+    public void An_action_posted_by_a_posted_action_runs_in_the_next_frame()
+    {
+        var (t, _) = Make();
+        var ran = new List<(string What, int Frame)>();
+        var engine = t.Engine;
+        engine.Post(() =>
+        {
+            ran.Add(("outer", engine.Time.FrameCount));
+            engine.Post(() => ran.Add(("inner", engine.Time.FrameCount)));
+        });
+        engine.RunFrames(3);
+        Assert.Equal([("outer", 1), ("inner", 2)], ran);
+    }
 }

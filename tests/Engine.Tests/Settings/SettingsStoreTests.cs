@@ -34,8 +34,6 @@ public class SettingsStoreTests
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"k\": 5}")]
-    [InlineData("{\"k\": {\"int\": \"five\"}}")]
     [InlineData("")]
     public void A_corrupt_file_is_reported_set_aside_and_the_store_starts_empty(string content)
     {
@@ -54,6 +52,34 @@ public class SettingsStoreTests
         s.SetInt("k", 1);
         s.Save();
         Assert.Equal(1, new SettingsStore(dir.Path).GetInt("k"));
+    }
+
+    [Theory]
+    [InlineData("{\"k\": 5}")]
+    [InlineData("{\"k\": {\"int\": \"five\"}}")]
+    [InlineData("{\"k\": {\"int\": 1.5}}")]
+    [InlineData("{\"k\": {\"int\": 99999999999}}")]
+    [InlineData("{\"k\": {}}")]
+    public void A_key_of_the_wrong_shape_is_named_and_copied_aside_and_every_readable_key_stays(string badKey)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, SettingsStore.DefaultFileName);
+        var content = "{\"before\": {\"text\": \"kept\"}, " + badKey[1..^1] + ", \"after\": {\"int\": 7}}";
+        File.WriteAllText(path, content);
+        using var log = new LogCapture(path);
+
+        var s = new SettingsStore(dir.Path);
+        Assert.Equal("kept", s.GetString("before"));
+        Assert.Equal(7, s.GetInt("after"));
+        Assert.False(s.HasKey("k"));
+        Assert.Equal(content, File.ReadAllText(s.SetAsidePath!));
+        Assert.Contains(log.Seen, m => m.Level == LogLevel.Error && m.Message.Contains("'k'"));
+
+        s.SetInt("k", 1);
+        s.Save();
+        var again = new SettingsStore(dir.Path);
+        Assert.Equal((1, "kept", 7), (again.GetInt("k"), again.GetString("before"), again.GetInt("after")));
+        Assert.Null(again.SetAsidePath);
     }
 
     [Fact]

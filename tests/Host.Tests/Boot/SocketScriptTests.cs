@@ -41,4 +41,39 @@ public class SocketScriptTests
         engine.RunFrames(2);
         Assert.Empty(engine.Scene.Roots.Where(r => r.Name == "SocketConnection"));
     }
+
+    [Fact]
+    public void ARestartEndsTheConnectionsOfTheClearedState()
+    {
+        using var server = DevGameServer.Start(DevGameServerMode.Echo);
+        using var host = new TempHost();
+        // Only the first state connects; after the restart nobody holds the old connection's callbacks.
+        new ScriptStoreWriter(host.Package).Write("src/main.lua", Encoding.UTF8.GetBytes($$"""
+            if Engine.Settings.GetString("ran", "") == "" then
+              Engine.Settings.SetString("ran", "1")
+              local sc = qel.SocketConnection.Create()
+              sc.OnSocketConnected = function(c) Engine.Settings.SetString("connected", "1") end
+              sc:Connect("127.0.0.1", {{server.Port}})
+            else
+              Engine.Settings.SetString("restarted", "1")
+            end
+            """));
+        using var engine = GameEngine.CreateHeadless(host.Data, host.Package);
+        Prefs.UseEngineSettings(engine.Settings);
+        AppEntry.Restart = false;
+        new SceneObject("QEL", engine.Scene).AddComponent<AppEntry>();
+
+        var watch = Stopwatch.StartNew();
+        while (engine.Settings.GetString("connected", "") == "" && watch.Elapsed < TimeSpan.FromSeconds(20)) engine.RunFrames(5);
+        Assert.Equal(1, server.ClientCount);
+
+        AppEntry.Restart = true;
+        while (engine.Settings.GetString("restarted", "") == "" && watch.Elapsed < TimeSpan.FromSeconds(20)) engine.RunFrames(5);
+        Assert.Equal("1", engine.Settings.GetString("restarted", ""));
+        while (server.ClientCount > 0 && watch.Elapsed < TimeSpan.FromSeconds(20)) engine.RunFrames(5);
+
+        Assert.Equal(0, server.ClientCount);
+        Assert.Equal(1, server.ClientsAccepted);
+        Assert.Empty(engine.Scene.Roots.Where(r => r.Name == "SocketConnection"));
+    }
 }

@@ -232,3 +232,82 @@ public class QELLogTests
         Assert.Equal("also lost", Assert.Single(later).Text);
     }
 }
+
+/// <summary>A session that logs without end: the file stays bounded, keeps its previous part, and stays readable.</summary>
+[Collection(HostStateCollection.Name)]
+public class LogFileLimitTests
+{
+    private static DateTime _now = new(2024, 3, 5, 7, 0, 0, DateTimeKind.Local);
+
+    private static TempHost LoggingHost(long limit)
+    {
+        var host = new TempHost();
+        _now = new DateTime(2024, 3, 5, 7, 0, 0, DateTimeKind.Local);
+        QELLog.Clock = () => _now;
+        QELLog.IsLogFile = true;
+        QELLog.MaxFileLength = limit;
+        return host;
+    }
+
+    private static string Read(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [Fact]
+    public void AFileThatReachesTheLimitWhileRunning_BecomesThePreviousFile_AndANewOneTakesTheRecords()
+    {
+        using var host = LoggingHost(limit: 16 * 1024);
+        for (int i = 0; i < 400; i++)
+            EngineLog.Log($"record {i:D4} " + new string('x', 100));
+
+        var current = QELLog.LogFullPath!;
+        var previous = current + QELLog.PreviousSuffix;
+        Assert.InRange(new FileInfo(current).Length, 1, 16 * 1024);
+        Assert.InRange(new FileInfo(previous).Length, 1, 16 * 1024);
+        // The newest record is in the current file, the records just before it in the previous one, no gap between.
+        var text = Read(previous) + Read(current);
+        var numbers = Regex.Matches(text, @"record (\d{4})").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.Equal(399, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+        Assert.Equal(2, Directory.GetFiles(QELDef.LogPath).Length);
+    }
+
+    [Fact]
+    public void AnOversizedFileFromTheLastSession_IsKeptAsThePreviousFile_NotDeleted()
+    {
+        using var host = LoggingHost(limit: 1024);
+        var path = QELDef.LogPath + $"game_{QELLog.DayStamp(_now)}.log";
+        Directory.CreateDirectory(QELDef.LogPath);
+        File.WriteAllText(path, "the session before the crash " + new string('y', 2000));
+
+        EngineLog.Log("new session");
+
+        Assert.StartsWith("the session before the crash", File.ReadAllText(path + QELLog.PreviousSuffix));
+        Assert.Contains("new session", Read(path));
+    }
+
+    [Fact]
+    public void AHugeRecordIsCut_AndARecordRepeatedEveryFrameIsWrittenOnceWithItsCount()
+    {
+        using var host = LoggingHost(limit: QELLog.MAX_FILE_LENGTH);
+        EngineLog.Log(new string('m', 10 * 1024 * 1024));
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            _now = _now.AddSeconds(1.0 / 60);
+            EngineLog.Error("the same failure every frame");
+        }
+        EngineLog.Log("something else");
+
+        var text = Read(QELLog.LogFullPath!);
+        Assert.True(text.Length < 64 * 1024, $"the file holds {text.Length} characters");
+        // The file record of an information message is its text and a blank line: 2 characters more.
+        Assert.Contains((10 * 1024 * 1024 + 2 - QELLog.MaxRecordLength) + " more characters cut", text);
+        Assert.Single(Regex.Matches(text, "ERROR:the same failure every frame"));
+        // 20 s of repeats: a count every 10 s, the rest when another record comes; together all 1199 repeats.
+        var counted = Regex.Matches(text, @"repeated (\d+) more time").Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.Equal(1199, counted);
+        Assert.EndsWith("-- something else\n\n", text);
+    }
+}

@@ -101,4 +101,23 @@ public sealed class ContentServerTests(ITestOutputHelper output)
             Assert.Empty(h.TempFiles());
         }
     }
+
+    [Fact]
+    public async Task DevServer_ServesALinkAsItsTarget_AndRefusesLinksThatLeaveTheFolder()
+    {
+        using var h = new DownloadHarness();
+        var cdn = MakeCdn(h);
+        File.CreateSymbolicLink(Path.Combine(cdn, "alias.bytes"), "bundles/ui/panel.bytes");
+        File.CreateSymbolicLink(Path.Combine(cdn, "leak.txt"), Path.Combine(h.Host.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(cdn, "up"), h.Host.Root);
+        using var server = DevContentServer.Start(cdn);
+        using var client = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+
+        var alias = await client.GetAsync("alias.bytes");
+        Assert.Equal(HttpStatusCode.OK, alias.StatusCode);
+        Assert.Equal(Body.Length, alias.Content.Headers.ContentLength);
+        Assert.Equal(Body, await alias.Content.ReadAsByteArrayAsync());
+        foreach (var escape in new[] { "leak.txt", "up/secret.txt" })
+            Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(escape)).StatusCode);
+    }
 }

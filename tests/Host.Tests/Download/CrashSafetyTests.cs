@@ -46,10 +46,36 @@ public sealed class CrashSafetyTests
         Assert.Empty(h.TempFiles());
     }
 
-    static Process StartChild(DownloadHarness h, string relative)
+    [Fact]
+    public void KilledBetweenTheMoveAndTheRecordSave_TheRestartFindsTheFileInPlace_AndDoesNotFetchItAgain()
+    {
+        using var h = new DownloadHarness();
+        h.Server.Set("big.bin", new Reply.Ok(Body));
+        string relative = "Bundles/big.bin";
+
+        using (var child = StartChild(h, relative, "kill-after-move"))
+        {
+            Assert.True(child.WaitForExit(60_000), "the child did not end");
+            Assert.Equal(137, child.ExitCode); // 128 + SIGKILL
+        }
+        Assert.Equal(Body, File.ReadAllBytes(Path.Combine(h.Data, relative)));
+        Assert.Contains("__lazy_download__child", File.ReadAllText(Path.Combine(h.Data, "settings.json")));
+
+        using (var child = StartChild(h, relative, "record"))
+        {
+            Assert.True(child.WaitForExit(60_000), "the restart did not finish");
+            Assert.Equal(0, child.ExitCode);
+        }
+        Assert.Equal(1, h.Server.RequestsFor("big.bin"));
+        Assert.DoesNotContain("__lazy_download__child", File.ReadAllText(Path.Combine(h.Data, "settings.json")));
+        Assert.Equal(Body, File.ReadAllBytes(Path.Combine(h.Data, relative)));
+        Assert.Empty(h.TempFiles());
+    }
+
+    static Process StartChild(DownloadHarness h, string relative, string mode = "")
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Qel.Download.CrashChild.dll");
-        var psi = new ProcessStartInfo("dotnet", [dll, h.Host.Package, h.Data, h.Server.Url("big.bin"), relative, Hashes.Md5Hex(Body)])
+        var psi = new ProcessStartInfo("dotnet", [dll, h.Host.Package, h.Data, h.Server.Url("big.bin"), relative, Hashes.Md5Hex(Body), .. (mode.Length > 0 ? new[] { mode } : [])])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

@@ -128,6 +128,24 @@ public sealed class DownloadProgressAndPathTests
     }
 
     [Fact]
+    public void ATargetThroughALinkThatLeavesTheDataDirectory_IsRefusedBeforeAnyRequest()
+    {
+        using var h = new DownloadHarness();
+        h.Server.Set("l.bin", new Reply.Ok(Body));
+        var outside = Path.Combine(h.Host.Root, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(h.Data, "dlink"), outside);
+        var statuses = new List<ResManager.DownloadStatus>();
+        ResManager.DownloadFile(h.Server.Url("l.bin"), "", "dlink/l.bin", s => statuses.Add(s));
+        h.RunUntil(() => statuses.Count == 1);
+
+        Assert.Equal(ResManager.DownloadStatus.Failed, statuses[0]);
+        Assert.Equal(0, h.Server.TotalRequests);
+        Assert.Empty(Directory.GetFiles(outside));
+        Assert.Contains(h.Errors(), e => e.Contains("Download refused") && e.Contains("symbolic link"));
+    }
+
+    [Fact]
     public void DownloadBinary_AndLoadWWWText_ReportWithTheFacadeStatuses()
     {
         using var h = new DownloadHarness();

@@ -13,43 +13,12 @@ namespace Qel.Host.Tests.Download;
 [Collection(HostStateCollection.Name)]
 public sealed class LazyDownloadEndToEndTests
 {
-    sealed class Fixture : IDisposable
-    {
-        public readonly ResHost Host;
-        public readonly PackedCdnGame Game;
-        readonly IDisposable _server;
-
-        public Fixture(string server)
-        {
-            Host = new ResHost(PackedCdnGame.Config);
-            Bundles.Source = new EngineBundleSource();
-            LazyDownloads.Downloader = new LazyBundleDownloader();
-            Game = new PackedCdnGame(Host);
-            (_server, var baseUrl) = CdnServers.Start(server, Game.Cdn);
-            EngineConfig.Instance.CDN_URL = baseUrl;
-        }
-
-        public string DataRes => Host.Dirs.DataRes;
-
-        public string[] TempFiles()
-        {
-            var dir = Path.Combine(Host.Dirs.Data, "Downloading");
-            return Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            _server.Dispose();
-        }
-    }
-
     [Theory]
     [InlineData("dev")]
     [InlineData("nginx")]
     public void MissingBundle_IsFetchedIntoTheDataDirectory_ThenLoads_SyncAndAsync(string server) => PackedCdnGame.OnFreshThread(() =>
     {
-        using var f = new Fixture(server);
+        using var f = new PackedCdnFixture(server);
         var host = f.Host;
 
         // Synchronous: fails at once, writes the record and downloads in the background.
@@ -80,7 +49,7 @@ public sealed class LazyDownloadEndToEndTests
     [InlineData("nginx")]
     public void GroupDownload_FetchesMarkedBundles_WithMonotoneProgress_AndAFailureKeepsItsRecord(string server) => PackedCdnGame.OnFreshThread(() =>
     {
-        using var f = new Fixture(server);
+        using var f = new PackedCdnFixture(server);
         var host = f.Host;
         foreach (var ab in PackedCdnGame.CdnOnly) PackedCdnGame.Mark(ab);
 
@@ -118,7 +87,7 @@ public sealed class LazyDownloadEndToEndTests
     [Fact]
     public void Script_DownloadsABundleWithItsDependency_AndLoadsAMissingBundleLazily() => PackedCdnGame.OnFreshThread(() =>
     {
-        using var f = new Fixture("dev");
+        using var f = new PackedCdnFixture("dev");
         var host = f.Host;
         PackedCdnGame.Mark("deps.bytes"); // far.bytes depends on it
         var far = AssetBundleLoader.GetBundleVersionInfo("far.bytes")!;
@@ -159,7 +128,7 @@ public sealed class LazyDownloadEndToEndTests
     [Fact]
     public void TargetsOutsideTheDataDirectory_AreRefused_WithAFailureAndAnErrorLine_AndNothingIsWritten() => PackedCdnGame.OnFreshThread(() =>
     {
-        using var f = new Fixture("dev");
+        using var f = new PackedCdnFixture("dev");
         var host = f.Host;
         // Records and paths that name a real file of the server but would land two levels above the resource root.
         var extra = AssetBundleLoader.GetBundleVersionInfo("extra.bytes")!.ToJsonString();

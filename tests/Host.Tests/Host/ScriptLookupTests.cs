@@ -111,6 +111,91 @@ public class ScriptLookupTests
         Assert.All(log, e => Assert.StartsWith("ERROR:[LuaFileUtils]: Can't find lua file [nowhere].", e.Text));
     }
 
+    // Each kind of damage to a stored script: a flipped byte in the LZ4 block, a flipped byte in the length
+    // trailer, a byte cut off, a byte added. The checksum list catches every one before anything is decoded.
+    [Theory]
+    [InlineData("flip-block")]
+    [InlineData("flip-trailer")]
+    [InlineData("cut")]
+    [InlineData("extra")]
+    public void ADamagedPackageScriptIsRefusedNamingIt(string damage)
+    {
+        using var host = new TempHost();
+        var log = host.CaptureLog();
+        new ScriptStoreWriter(host.Package).Write("src/main.lua", Bytes("print('should never run')"));
+        var path = Path.Combine(host.Package, "Scripts/src/main.lua");
+        var file = File.ReadAllBytes(path);
+        file = damage switch
+        {
+            "flip-block" => Flip(file, 2),
+            "flip-trailer" => Flip(file, file.Length - 2),
+            "cut" => file[..^1],
+            _ => [.. file, 0],
+        };
+        File.WriteAllBytes(path, file);
+
+        var e = Assert.Throws<ScriptStoreException>(() => new LuaFileReader().ReadScript("main"));
+        Assert.Equal("script src/main.lua in the package is damaged: its checksum does not match", e.Message);
+        Assert.Contains(log, l => l.Text == "ERROR:" + e.Message);
+        Assert.Null(new LuaFileReader().ReadFile("main"));
+    }
+
+    [Fact]
+    public void RequireOfADamagedScriptFailsWithTheReasonAndAnUnlistedScriptIsRefused()
+    {
+        using var host = new TempHost();
+        var writer = new ScriptStoreWriter(host.Package);
+        writer.Write("src/good.lua", Bytes("return 'good'"));
+        writer.Write("src/bad.lua", Bytes("return 'bad'"));
+        var bad = Path.Combine(host.Package, "Scripts/src/bad.lua");
+        File.WriteAllBytes(bad, Flip(File.ReadAllBytes(bad), 1));
+        // A file put into the store by hand, without its line in the list.
+        host.WritePackage("Scripts/src/stray.lua", ScriptStore.Encode(Bytes("return 'stray'")));
+
+        var reader = new LuaFileReader();
+        using var lua = new LuaState();
+        lua.ScriptResolver = (name, _) => reader.ReadScript(name) is { } s ? new LuaScript(s.Path, s.Bytes) : null;
+        lua.DoString("""
+            assert(require('good') == 'good')
+            local ok, err = pcall(require, 'bad')
+            assert(not ok and err:find('script src/bad.lua in the package is damaged: its checksum does not match', 1, true), err)
+            ok, err = pcall(require, 'stray')
+            assert(not ok and err:find("script src/stray.lua in the package is not in the store's checksum list", 1, true), err)
+            """, "@test.lua");
+        string? reported = null;
+        lua.ScriptError = (m, _) => reported = m;
+        Assert.False(lua.DoFile("bad.lua"));
+        Assert.Equal("cannot run script bad.lua: script src/bad.lua in the package is damaged: its checksum does not match", reported);
+    }
+
+    // Without a checksum list (a store packed before lists were kept) the trailer is all there is: a length no
+    // block of that size can produce is refused before anything is allocated for it.
+    [Fact]
+    public void AnUnlistedStoreStillLoadsButATrailerClaimingTooMuchIsRefused()
+    {
+        using var host = new TempHost();
+        var log = host.CaptureLog();
+        host.WritePackage("Scripts/src/old.lua", ScriptStore.Encode(Bytes("return 'old'")));
+        var huge = ScriptStore.Encode(Bytes("return 1"));
+        BitConverter.TryWriteBytes(huge.AsSpan(huge.Length - 4), int.MaxValue);
+        host.WritePackage("Scripts/src/huge.lua", huge);
+
+        var reader = new LuaFileReader();
+        Assert.Equal("return 'old'", Encoding.UTF8.GetString(reader.ReadFile("old")!));
+        Assert.Single(log, l => l.Text.Contains("script store has no checksum list"));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<ScriptStoreException>(() => reader.ReadScript("huge"));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "nothing the size of the claim was allocated");
+        Assert.Equal($"script src/huge.lua in the package claims {int.MaxValue} bytes, more than its {huge.Length - 4}-byte block can hold", e.Message);
+    }
+
+    private static byte[] Flip(byte[] file, int at)
+    {
+        var copy = (byte[])file.Clone();
+        copy[at] ^= 0x20;
+        return copy;
+    }
+
     [Fact]
     public void TruncatedOrCorruptPackageScriptFails()
     {

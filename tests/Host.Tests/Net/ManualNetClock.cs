@@ -17,6 +17,11 @@ internal sealed class ManualNetClock : INetClock
         get { lock (_lock) return _waiters; }
     }
 
+    public double NowMs
+    {
+        get { lock (_lock) return _nowMs; }
+    }
+
     public void Advance(int ms)
     {
         lock (_lock)

@@ -215,3 +215,39 @@ public class LoaderTests
         Assert.False(((TestAsset)l.ResultObject!).IsDisposed); // assets outlive their bundle without the cache
     }
 }
+
+/// <summary>A load whose engine call throws, whatever it throws, still calls back, and the next load of the path works.</summary>
+[Collection(HostStateCollection.Name)]
+public class LoaderFaultTests
+{
+    /// <summary>Throws from the first asynchronous open of each listed file, as a broken engine call would.</summary>
+    sealed class ThrowingOnce(IBundleSource inner, params string[] files) : IBundleSource
+    {
+        readonly HashSet<string> _armed = new(files, StringComparer.Ordinal);
+        public IBundle? Open(string path) => inner.Open(path);
+        public IBundleOpen OpenAsync(string path) =>
+            _armed.Remove(Path.GetFileName(path)) ? throw new NullReferenceException("broken open") : inner.OpenAsync(path);
+        public void UnloadAsset(object asset) => inner.UnloadAsset(asset);
+        public Qel.Engine.IAsyncOperation UnloadUnusedAssets() => inner.UnloadUnusedAssets();
+    }
+
+    [Fact]
+    public void AnExceptionInsideAnAsynchronousLoad_FinishesItFailed_AndALaterLoadOfThePathWorks()
+    {
+        using var host = new ResHost("{\"use_rescache\": true, \"ab_dirs\": [\"ui\"]}");
+        host.Package("ui/icons.bytes", FakeBundleSource.BundleJson(("hero_01", "h")));
+        Bundles.Source = new ThrowingOnce(host.Source, "icons.bytes");
+
+        var results = new List<object?>();
+        host.Facade.LoadAsync("ui/icons/hero_01.png", typeof(TestAsset), o => results.Add(o), null);
+        host.Until(() => results.Count == 1);
+        Assert.Null(results[0]);
+        Assert.True(host.Logged("broken open"));
+
+        host.Facade.LoadAsync("ui/icons/hero_01.png", typeof(TestAsset), o => results.Add(o), null);
+        host.Until(() => results.Count == 2);
+        Assert.Equal("h", Assert.IsType<TestAsset>(results[1]).Text);
+        host.Frames(5);
+        Assert.Equal(2, results.Count);
+    }
+}

@@ -71,4 +71,59 @@ public class SafePathTests
         Assert.Equal(before, Directory.GetFileSystemEntries(host.Root, "*", SearchOption.AllDirectories).Order().ToList());
         Assert.NotEmpty(name);
     }
+
+    // A link inside the data directory that points outside: every helper refuses what would go through it.
+    public static TheoryData<string, Action> ThroughALink => new()
+    {
+        { "PersistFileUtils.RemoveBundleDirectory", () => PersistFileUtils.Instance.RemoveBundleDirectory("link/dir") },
+        { "PersistFileUtils.RemoveBundleDirectory of the link", () => PersistFileUtils.Instance.RemoveBundleDirectory("link") },
+        { "PersistFileUtils.WriteToFile", () => PersistFileUtils.Instance.WriteToFile("link/new.txt", "x") },
+        { "PersistFileUtils.CreateBundleFile", () => PersistFileUtils.Instance.CreateBundleFile("link/b.bytes", [1]) },
+        { "PersistFileUtils.RemoveFile", () => PersistFileUtils.Instance.RemoveFile("link/victim.txt") },
+        { "PersistFileUtils.CopyDirectory", () => PersistFileUtils.Instance.CopyDirectory("tree", "link/tree") },
+        { "FileUtils.CopyRes", () => FileUtils.CopyRes("tree/a.txt", "link/victim.txt") },
+        { "FileUtils.WriteFile", () => FileUtils.WriteFile("dlink/new.txt", "x") },
+        { "FileUtils.DeleteFileDirectory", () => FileUtils.DeleteFileDirectory("dlink/dir") },
+        { "BinaryUtils.WriteFile", () => BinaryUtils.Instance.WriteFile("dlink/new.bin", [1]) },
+        { "BinaryUtils.WriteFile through a dangling link", () => BinaryUtils.Instance.WriteFile("dangling", [1]) },
+    };
+
+    static (TempHost Host, string Outside) LinkedHost()
+    {
+        var host = new TempHost();
+        var outside = Path.Combine(host.Root, "outside");
+        Directory.CreateDirectory(Path.Combine(outside, "dir"));
+        File.WriteAllText(Path.Combine(outside, "victim.txt"), "keep");
+        File.WriteAllText(Path.Combine(outside, "dir", "inner.txt"), "keep");
+        host.WriteData("tree/a.txt", "a");
+        Directory.CreateSymbolicLink(host.DataRes + "link", outside);
+        Directory.CreateSymbolicLink(Path.Combine(host.Data, "dlink"), outside);
+        File.CreateSymbolicLink(Path.Combine(host.Data, "dangling"), Path.Combine(outside, "created-through-link"));
+        return (host, outside);
+    }
+
+    [Theory, MemberData(nameof(ThroughALink))]
+    public void NoHelperReachesOutsideThroughALink(string name, Action op)
+    {
+        var (host, outside) = LinkedHost();
+        using var _ = host;
+        var before = Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories).Order().ToList();
+
+        var e = Assert.Throws<PathRefusedException>(op);
+
+        Assert.Contains("link", e.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories).Order().ToList());
+        Assert.NotEmpty(name);
+    }
+
+    [Fact]
+    public void RemovingTheWholeResourceDirectoryStillWorks_AndLeavesWhatItsLinksPointTo()
+    {
+        var (host, outside) = LinkedHost();
+        using var _ = host;
+        Assert.True(PersistFileUtils.Instance.RemoveBundleDirectory(""));
+        Assert.False(Directory.Exists(host.DataRes));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "dir", "inner.txt")));
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "victim.txt")));
+    }
 }

@@ -22,6 +22,10 @@ public sealed class Model : Asset
     private readonly Dictionary<int, Texture> _textures = new();
 
     public Model(string name, ModelFormat format, string mainFile, IReadOnlyDictionary<string, byte[]> files, IReadOnlyList<ModelTextureReference> references)
+        : this(name, format, mainFile, files.ToDictionary(kv => kv.Key, kv => new ArraySegment<byte>(kv.Value), StringComparer.Ordinal), references) { }
+
+    /// <summary>Files as slices of a larger buffer (the stored form), so decoding copies nothing.</summary>
+    public Model(string name, ModelFormat format, string mainFile, IReadOnlyDictionary<string, ArraySegment<byte>> files, IReadOnlyList<ModelTextureReference> references)
         : base(name)
     {
         Format = format;
@@ -35,7 +39,7 @@ public sealed class Model : Asset
     public string MainFile { get; }
 
     /// <summary>The model's own files by relative name: the main file first, then buffers it names.</summary>
-    public IReadOnlyDictionary<string, byte[]> Files { get; private set; }
+    public IReadOnlyDictionary<string, ArraySegment<byte>> Files { get; private set; }
 
     /// <summary>Textures the model names outside itself, by material slot.</summary>
     public IReadOnlyList<ModelTextureReference> TextureReferences { get; }
@@ -98,14 +102,17 @@ public sealed class Model : Asset
     public void SetTexture(int slot, Texture texture) => _textures[slot] = texture;
 
     /// <summary>The stored form: "QELM", version, format, main file name, the files, the references.</summary>
-    public static byte[] Encode(ModelFormat format, string mainFile, IReadOnlyDictionary<string, byte[]> files, IEnumerable<ModelTextureReference> references)
+    public static byte[] Encode(ModelFormat format, string mainFile, IReadOnlyDictionary<string, byte[]> files, IEnumerable<ModelTextureReference> references) =>
+        Encode(format, mainFile, files.ToDictionary(kv => kv.Key, kv => new ArraySegment<byte>(kv.Value), StringComparer.Ordinal), references);
+
+    public static byte[] Encode(ModelFormat format, string mainFile, IReadOnlyDictionary<string, ArraySegment<byte>> files, IEnumerable<ModelTextureReference> references)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms, Encoding.UTF8);
         w.Write(Magic); w.Write(Version); w.Write((byte)format); w.Write(mainFile);
         var ordered = files.Keys.OrderBy(k => k == mainFile ? 0 : 1).ThenBy(k => k, StringComparer.Ordinal).ToList();
         w.Write(ordered.Count);
-        foreach (var k in ordered) { w.Write(k); w.Write(files[k].Length); w.Write(files[k]); }
+        foreach (var k in ordered) { w.Write(k); w.Write(files[k].Count); w.Write(files[k].AsSpan()); }
         var refs = references.ToList();
         w.Write(refs.Count);
         foreach (var r in refs) { w.Write(r.Slot); w.Write(r.Reference.Bundle); w.Write(r.Reference.Asset); w.Write(r.Reference.Where); }
@@ -118,7 +125,8 @@ public sealed class Model : Asset
     {
         try
         {
-            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+            using var ms = new MemoryStream(data, writable: false);
+            using var r = new BinaryReader(ms, Encoding.UTF8);
             if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a stored model");
             if (r.ReadByte() != Version) throw new InvalidDataException("stored model of an unknown version");
             var format = (ModelFormat)r.ReadByte();
@@ -126,14 +134,14 @@ public sealed class Model : Asset
             var main = r.ReadString();
             int n = r.ReadInt32();
             if (n is < 1 or > 4096) throw new InvalidDataException("bad file count");
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            var files = new Dictionary<string, ArraySegment<byte>>(StringComparer.Ordinal);
             for (int i = 0; i < n; i++)
             {
                 var k = r.ReadString();
                 int len = r.ReadInt32();
-                if (len < 0 || len > data.Length) throw new InvalidDataException("bad file length");
-                files[k] = r.ReadBytes(len);
-                if (files[k].Length != len) throw new InvalidDataException("file cut short");
+                if (len < 0 || len > data.Length - ms.Position) throw new InvalidDataException("file cut short");
+                files[k] = new ArraySegment<byte>(data, (int)ms.Position, len);
+                ms.Position += len;
             }
             int rc = r.ReadInt32();
             var refs = new List<ModelTextureReference>();
@@ -166,7 +174,9 @@ public sealed class Model : Asset
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal) { [main] = File.ReadAllBytes(path) };
         foreach (var extra in ModelReader.ExternalBuffers(format, files[main]))
         {
-            var full = Path.Combine(dir, extra);
+            var full = Path.GetFullPath(Path.Combine(dir, extra));
+            // A model names files beside it or below; never elsewhere on the disk.
+            if (!full.StartsWith(Path.GetFullPath(dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new InvalidDataException($"model '{name}' names '{extra}', outside its folder");
             if (File.Exists(full)) files[extra] = File.ReadAllBytes(full);
         }
         var model = new Model(name, format, main, files, Array.Empty<ModelTextureReference>());
@@ -187,7 +197,7 @@ public sealed class Model : Asset
         Released?.Invoke(this);
         Released = null;
         GpuHandle = null;
-        Files = new Dictionary<string, byte[]>();
+        Files = new Dictionary<string, ArraySegment<byte>>();
         _textures.Clear();
     }
 }

@@ -18,27 +18,27 @@ internal static class ModelReader
     /// <summary>Throws <see cref="InvalidDataException"/> when the main file is not even shaped like its format.</summary>
     public static void CheckShape(Model m)
     {
-        var bytes = m.Files[m.MainFile];
+        var bytes = m.Files[m.MainFile].AsSpan();
         switch (m.Format)
         {
             case ModelFormat.Glb:
-                if (bytes.Length < 20 || BitConverter.ToUInt32(bytes, 0) != GlbMagic)
+                if (bytes.Length < 20 || BitConverter.ToUInt32(bytes) != GlbMagic)
                     throw new InvalidDataException($"model '{m.Name}': not a binary glTF file");
-                if (BitConverter.ToUInt32(bytes, 4) != 2) throw new InvalidDataException($"model '{m.Name}': glTF version {BitConverter.ToUInt32(bytes, 4)} is not 2");
-                if (BitConverter.ToUInt32(bytes, 8) > (uint)bytes.Length) throw new InvalidDataException($"model '{m.Name}': the binary glTF file is cut short");
+                if (BitConverter.ToUInt32(bytes[4..]) != 2) throw new InvalidDataException($"model '{m.Name}': glTF version {BitConverter.ToUInt32(bytes[4..])} is not 2");
+                if (BitConverter.ToUInt32(bytes[8..]) > (uint)bytes.Length) throw new InvalidDataException($"model '{m.Name}': the binary glTF file is cut short");
                 break;
             case ModelFormat.Gltf:
-                try { using var _ = JsonDocument.Parse(bytes); }
+                try { using var _ = JsonDocument.Parse(m.Files[m.MainFile].AsMemory()); }
                 catch (JsonException e) { throw new InvalidDataException($"model '{m.Name}': the glTF text is not JSON ({e.Message})"); }
                 break;
             case ModelFormat.Obj:
-                if (Array.IndexOf(bytes, (byte)0) >= 0) throw new InvalidDataException($"model '{m.Name}': an OBJ file is text, this one holds binary data");
+                if (bytes.IndexOf((byte)0) >= 0) throw new InvalidDataException($"model '{m.Name}': an OBJ file is text, this one holds binary data");
                 break;
         }
     }
 
     /// <summary>Buffers (glTF) or the material library (OBJ) the main file names beside itself.</summary>
-    public static IReadOnlyList<string> ExternalBuffers(ModelFormat format, byte[] main) => format switch
+    public static IReadOnlyList<string> ExternalBuffers(ModelFormat format, ArraySegment<byte> main) => format switch
     {
         ModelFormat.Gltf => GltfUris(main, "buffers"),
         ModelFormat.Obj => ObjLines(main, "mtllib"),
@@ -52,7 +52,7 @@ internal static class ModelReader
         var result = new List<(int, string)>();
         if (m.Format == ModelFormat.Gltf)
         {
-            using var doc = JsonDocument.Parse(m.Files[m.MainFile]);
+            using var doc = JsonDocument.Parse(m.Files[m.MainFile].AsMemory());
             var root = doc.RootElement;
             var images = root.TryGetProperty("images", out var im) ? im.EnumerateArray().ToList() : new();
             var textures = root.TryGetProperty("textures", out var tx) ? tx.EnumerateArray().ToList() : new();
@@ -74,7 +74,7 @@ internal static class ModelReader
             foreach (var lib in ObjLines(m.Files[m.MainFile], "mtllib"))
             {
                 if (!m.Files.TryGetValue(lib, out var mtl)) continue;
-                foreach (var raw in Encoding.UTF8.GetString(mtl).Split('\n'))
+                foreach (var raw in Encoding.UTF8.GetString(mtl.AsSpan()).Split('\n'))
                 {
                     var line = raw.Trim();
                     if (line.StartsWith("newmtl", StringComparison.Ordinal)) slot++;
@@ -93,15 +93,17 @@ internal static class ModelReader
         ModelRoot root;
         try
         {
-            if (m.Format == ModelFormat.Glb) root = ModelRoot.ParseGLB(new ArraySegment<byte>(m.Files[m.MainFile]), settings);
+            if (m.Format == ModelFormat.Glb) root = ModelRoot.ParseGLB(m.Files[m.MainFile], settings);
             else
             {
+                // Images are other assets (textures packed on their own): the meshes are measured without them.
                 var context = ReadContext.Create(uri =>
-                    m.Files.TryGetValue(Uri.UnescapeDataString(uri), out var b) ? new ArraySegment<byte>(b) : throw new InvalidDataException($"it names '{uri}', which is not packed with it"));
+                    m.Files.TryGetValue(Uri.UnescapeDataString(uri), out var b) ? b
+                    : IsImage(uri) ? new ArraySegment<byte>(s_placeholderPng.Value)
+                    : throw new InvalidDataException($"it names '{uri}', which is not packed with it"));
                 context.Validation = SharpGLTF.Validation.ValidationMode.TryFix;
-                // Images are other assets: a missing one must not stop reading the meshes.
-                context.ImageDecoder = _ => true;
-                using var s = new MemoryStream(m.Files[m.MainFile]);
+                var main = m.Files[m.MainFile];
+                using var s = new MemoryStream(main.Array!, main.Offset, main.Count, writable: false);
                 root = context.ReadTextSchema2(s);
             }
         }
@@ -129,16 +131,20 @@ internal static class ModelReader
         return meshes;
     }
 
+    private static readonly Lazy<byte[]> s_placeholderPng = new(() => ImageCodec.EncodePng(1, 1, new byte[] { 255, 255, 255, 255 }));
+
+    private static bool IsImage(string uri) => Path.GetExtension(uri).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
+
     private static IEnumerable<Node> Flatten(Node n) => new[] { n }.Concat(n.VisualChildren.SelectMany(Flatten));
 
     private static IReadOnlyList<ModelMesh> MeasureObj(Model m)
     {
-        var text = Encoding.UTF8.GetString(m.Files[m.MainFile]);
+        var text = Encoding.UTF8.GetString(m.Files[m.MainFile].AsSpan());
         var positions = new List<Vector3>();
         var materials = new List<string>();
         foreach (var lib in ObjLines(m.Files[m.MainFile], "mtllib"))
             if (m.Files.TryGetValue(lib, out var mtl))
-                foreach (var raw in Encoding.UTF8.GetString(mtl).Split('\n'))
+                foreach (var raw in Encoding.UTF8.GetString(mtl.AsSpan()).Split('\n'))
                     if (raw.Trim().StartsWith("newmtl ", StringComparison.Ordinal)) materials.Add(raw.Trim()[7..].Trim());
         var perSlot = new SortedDictionary<int, (int Tris, int Verts, Bounds B)>();
         int slot = 0, lineNo = 0;
@@ -181,12 +187,12 @@ internal static class ModelReader
     private static float Num(string s, int line) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : throw new InvalidDataException($"line {line}: '{s}' is not a number");
 
-    private static IReadOnlyList<string> GltfUris(byte[] json, string section)
+    private static IReadOnlyList<string> GltfUris(ArraySegment<byte> json, string section)
     {
         var list = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(json.AsMemory());
             if (doc.RootElement.TryGetProperty(section, out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var e in arr.EnumerateArray())
                     if (e.TryGetProperty("uri", out var u) && u.GetString() is { } s && !s.StartsWith("data:", StringComparison.Ordinal))
@@ -196,10 +202,10 @@ internal static class ModelReader
         return list;
     }
 
-    private static IReadOnlyList<string> ObjLines(byte[] text, string keyword)
+    private static IReadOnlyList<string> ObjLines(ArraySegment<byte> text, string keyword)
     {
         var list = new List<string>();
-        foreach (var raw in Encoding.UTF8.GetString(text).Split('\n'))
+        foreach (var raw in Encoding.UTF8.GetString(text.AsSpan()).Split('\n'))
         {
             var line = raw.Trim();
             if (line.StartsWith(keyword + " ", StringComparison.Ordinal)) list.Add(line[(keyword.Length + 1)..].Trim());

@@ -119,7 +119,7 @@ public sealed class ParticleSystem : Component
         if (_playing) Step((float)Time.DeltaTime);
     }
 
-    private void Step(float dt)
+    internal void Step(float dt)
     {
         if (dt <= 0) return;
         var gravity = new Vector3(0, -9.81f * GravityModifier, 0);
@@ -129,19 +129,7 @@ public sealed class ParticleSystem : Component
             Matrix4x4.Invert(Transform.LocalToWorld, out var inv);
             gravity = Vector3.TransformNormal(gravity, inv);
         }
-        var span = _particles.AsSpan(0, _count);
-        int live = 0;
-        for (int i = 0; i < span.Length; i++)
-        {
-            ref var p = ref span[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
-            p.Velocity += gravity * dt;
-            p.Position += p.Velocity * dt;
-            if (live != i) span[live] = p;
-            live++;
-        }
-        _count = live;
+        _count = Integrate(_particles.AsSpan(0, _count), gravity * dt, dt);
 
         if (!_emitting) { if (_count == 0) _playing = false; return; }
         float before = _time;
@@ -151,7 +139,8 @@ public sealed class ParticleSystem : Component
         if (before < Duration)
         {
             _emitDebt += RateOverTime * (end - before);
-            emit = (int)_emitDebt;
+            // A little slack, so that 0.1 s at 10 per second is one particle despite rounding.
+            emit = (int)(_emitDebt + 1e-4f);
             _emitDebt -= emit;
             for (; _burstNext < Bursts.Count; _burstNext++)
             {
@@ -177,6 +166,23 @@ public sealed class ParticleSystem : Component
                 if (_count == 0) _playing = false;
             }
         }
+    }
+
+    /// <summary>Ages and moves every particle, keeping the live ones packed at the front; the live count.</summary>
+    private static int Integrate(Span<Particle> span, Vector3 gravityStep, float dt)
+    {
+        int live = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var p = ref span[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity += gravityStep;
+            p.Position += p.Velocity * dt;
+            if (live != i) span[live] = p;
+            live++;
+        }
+        return live;
     }
 
     private void Emit()

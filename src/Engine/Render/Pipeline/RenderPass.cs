@@ -24,6 +24,9 @@ public abstract class RenderFeature : IDisposable
 
     public string Name { get; set; }
     public bool IsActive { get; private set; } = true;
+
+    /// <summary>When set, only cameras whose object has this tag get the feature's passes.</summary>
+    public string? CameraTag { get; set; }
     internal bool Created;
 
     public void SetActive(bool active) => IsActive = active;

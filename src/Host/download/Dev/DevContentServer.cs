@@ -154,7 +154,8 @@ public sealed class DevContentServer : IDisposable
         return (keepAlive, status, sent);
     }
 
-    /// <summary>The file a request target names below the root, or null (missing, a folder, or leaving the root).</summary>
+    /// <summary>The file a request target names below the root, or null (missing, a folder, or leaving the root,
+    /// also through a symbolic link).</summary>
     FileInfo? Resolve(string target)
     {
         int q = target.IndexOfAny(['?', '#']);
@@ -165,7 +166,10 @@ public sealed class DevContentServer : IDisposable
         if (relative.Length == 0 || !SafePath.IsSafe(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        var info = new FileInfo(full);
+        // A link is served as the file it points to (its length, not the link's own), and only when that file is
+        // inside the folder too: a link must not publish the rest of the machine.
+        if (!Qel.Engine.PathConfinement.IsInside(Root, full, allowRoot: false, out _)) return null;
+        var info = new FileInfo(Qel.Engine.PathConfinement.RealPath(full));
         return info.Exists ? info : null;
     }
 

@@ -37,6 +37,7 @@ public static unsafe partial class LuaSqlite
             LuaStack.PushString(L, msg);
             return 3;
         }
+        SqliteAuthorizer.Install(handle, DatabaseRoot);
         PushObject(L, new SqliteDb { Handle = handle, FileName = path }, DbMeta);
         return 1;
     }

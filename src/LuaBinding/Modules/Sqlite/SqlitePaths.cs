@@ -17,7 +17,9 @@ internal static class SqlitePaths
         }
         string fullRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string full = Path.GetFullPath(Path.IsPathRooted(name) ? name : Path.Combine(fullRoot, name));
-        if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        // Links followed: a link in the database directory must not put the file (and its journal) elsewhere.
+        if (!full.StartsWith(fullRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) ||
+            !Qel.Engine.PathConfinement.IsInside(fullRoot, full, allowRoot: false, out _))
         {
             error = $"database path '{name}' is outside the database directory";
             return null;

@@ -31,6 +31,12 @@ public abstract record Reply
 
     /// <summary>Sends the headers and <see cref="Sent"/> bytes, raises <see cref="Reached"/>, then trickles the rest.</summary>
     public sealed record Stall(byte[] Body, int Sent, ManualResetEventSlim Reached) : Reply;
+
+    /// <summary>200 without a length, then a body that never ends (until the client goes away).</summary>
+    public sealed record Endless : Reply;
+
+    /// <summary>Announces <see cref="Length"/> bytes, sends <see cref="Sent"/> of them, then stays silent.</summary>
+    public sealed record Announce(long Length, int Sent) : Reply;
 }
 
 /// <summary>
@@ -167,6 +173,17 @@ public sealed class FaultHttpServer : IDisposable
                     stream.Write(stall.Body, at, Math.Min(1024, stall.Body.Length - at));
                 }
                 return true;
+            case Reply.Endless:
+                stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));
+                var chunk = new byte[64 * 1024];
+                while (!_stop.IsCancellationRequested) stream.Write(chunk);
+                return false;
+            case Reply.Announce announce:
+                WriteHead(stream, 200, "OK", announce.Length);
+                stream.Write(new byte[announce.Sent]);
+                stream.Flush();
+                _stop.Token.WaitHandle.WaitOne();
+                return false;
             default:
                 throw new ArgumentOutOfRangeException(nameof(reply));
         }

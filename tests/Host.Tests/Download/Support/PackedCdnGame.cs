@@ -74,6 +74,45 @@ public sealed class PackedCdnGame
     }
 }
 
+/// <summary>The packed game with its CDN-only bundles served by a real static server ("dev" or "nginx").</summary>
+public sealed class PackedCdnFixture : IDisposable
+{
+    public readonly ResHost Host;
+    public readonly PackedCdnGame Game;
+    readonly IDisposable _server;
+
+    /// <summary>The server itself (a <see cref="DevContentServer"/> or an <see cref="NginxServer"/>).</summary>
+    public IDisposable Server => _server;
+
+    /// <summary>The base URL of the server (the packed CDN folder).</summary>
+    public string BaseUrl { get; }
+
+    public PackedCdnFixture(string server)
+    {
+        Host = new ResHost(PackedCdnGame.Config);
+        Bundles.Source = new EngineBundleSource();
+        LazyDownloads.Downloader = new LazyBundleDownloader();
+        Game = new PackedCdnGame(Host);
+        (_server, var baseUrl) = CdnServers.Start(server, Game.Cdn);
+        BaseUrl = baseUrl;
+        EngineConfig.Instance.CDN_URL = baseUrl;
+    }
+
+    public string DataRes => Host.Dirs.DataRes;
+
+    public string[] TempFiles()
+    {
+        var dir = Path.Combine(Host.Dirs.Data, "Downloading");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _server.Dispose();
+    }
+}
+
 /// <summary>The static server of a test: the development content server or nginx, on 127.0.0.1.</summary>
 public static class CdnServers
 {

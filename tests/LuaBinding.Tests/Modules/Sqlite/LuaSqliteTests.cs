@@ -29,4 +29,36 @@ public class LuaSqliteTests
             Directory.Delete(root, true);
         }
     }
+
+    /// <summary>Files that SQL names (attach, vacuum into) and links in the database directory stay inside it.</summary>
+    [Fact]
+    public void AttachAndVacuumIntoCreateFilesOnlyInsideTheRoot_AndALinkLeadsNowhereElse()
+    {
+        string top = Path.Combine(Path.GetTempPath(), "qel-sqlite-" + Guid.NewGuid().ToString("N"));
+        string root = Path.Combine(top, "db"), outside = Path.Combine(top, "outside");
+        Directory.CreateDirectory(root);
+        Directory.CreateDirectory(outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "link"), outside);
+        try
+        {
+            LuaSqlite.DatabaseRoot = root;
+            var lines = ModuleScripts.RunInHost("Sqlite/sqlite_confinement.lua", new Dictionary<string, string> { ["1"] = root, ["2"] = outside })
+                .Select(l => l.Split('\t')).ToDictionary(p => p[0], p => p[1..]);
+
+            const string ok = "0", auth = "23"; // SQLITE_OK, SQLITE_AUTH
+            Assert.Equal(ok, lines["attach inside"][0]);
+            Assert.Equal(ok, lines["vacuum inside"][0]);
+            Assert.Equal(ok, lines["attach memory"][0]);
+            foreach (var refused in new[] { "attach outside", "vacuum outside", "attach through a link", "attach uri" })
+                Assert.True(lines[refused][0] == auth, refused + ": " + string.Join(" ", lines[refused]));
+            Assert.Equal(["nil", "14", "database path 'link/escape.db' is outside the database directory"], lines["open through a link"]);
+            Assert.Empty(Directory.GetFiles(outside));
+            Assert.True(File.Exists(Path.Combine(root, "side.db")) && File.Exists(Path.Combine(root, "copy.db")));
+        }
+        finally
+        {
+            LuaSqlite.DatabaseRoot = null;
+            Directory.Delete(top, true);
+        }
+    }
 }
