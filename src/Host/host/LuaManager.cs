@@ -12,7 +12,7 @@ public sealed class LuaManager : Component
 
     LuaState? _state;
     LuaLooper? _looper;
-    readonly LuaFileReader _reader = new();
+    LuaFileReader _reader = new();
 
     protected override void OnCreated()
     {
@@ -57,6 +57,9 @@ public sealed class LuaManager : Component
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
         // An error no protected call catches ends the process: its text goes to the log file first.
         LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
+        // Each start reads the package anew (its checksum list included): a development run re-packs it between
+        // starts.
+        _reader = new LuaFileReader();
         var state = new LuaState(new LuaStateOptions { MemoryLimit = MemoryLimitBytes, MainThreadId = MainThread.Id });
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);
