@@ -169,6 +169,49 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public void TheDesktopsNotificationServiceGetsTheTextsAsPlainArgumentsAndAFailingOneFallsBackToTheWindow()
+    {
+        using var h = new PlatformHarness();
+        var dir = Path.Combine(h.Host.Root, "bin");
+        Directory.CreateDirectory(dir);
+        var args = Path.Combine(dir, "args");
+        var service = Path.Combine(dir, "notify");
+        // Records its arguments one per line; fails for a title starting with "fail".
+        File.WriteAllText(service, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{args}'; done\ncase \"$3\" in fail*) exit 3;; esac\n");
+        File.SetUnixFileMode(service, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var engine = GameEngine.CreateHeadless(h.Host.Data);
+        var options = h.Options() with { UseSystemNotifier = true, NotificationService = service };
+        var side = new DesktopSide(engine, new SdkMessages(engine, () => null), options);
+        try
+        {
+            side.Notifications.Set(new ScheduledNotification { Id = 1, DueMillis = PlatformHarness.StartMillis, Title = "--help; rm -rf ~", Message = "$(reboot)" });
+            engine.RunFrames(1);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists(args) || File.ReadAllLines(args).Length < 4)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("the service never ran");
+                Thread.Sleep(10);
+            }
+            Assert.Equal(["--app-name=test.app", "--", "--help; rm -rf ~", "$(reboot)"], File.ReadAllLines(args));
+            Assert.Null(engine.Scene.Find("notification 1"));
+
+            side.Notifications.Set(new ScheduledNotification { Id = 2, DueMillis = PlatformHarness.StartMillis, Title = "fail now", Message = "m" });
+            until = DateTime.UtcNow.AddSeconds(20);
+            while (engine.Scene.Find("notification 2") is null)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("no notice in the window");
+                engine.RunFrames(1);
+                Thread.Sleep(10);
+            }
+            Assert.Contains(h.EngineLines, l => l.Contains("failed (3)"));
+        }
+        finally
+        {
+            side.Dispose();
+        }
+    }
+
+    [Fact]
     public void AnUnreadableScheduleStartsEmptyWithAWarning()
     {
         using var h = new PlatformHarness(desktop: true);

@@ -24,11 +24,11 @@ internal sealed class DesktopNotifier : IDesktopNotifier
     readonly string? _service;
     readonly List<SceneObject> _notices = new();
 
-    public DesktopNotifier(GameEngine engine, Component host, bool useSystemService)
+    public DesktopNotifier(GameEngine engine, Component host, DesktopSideOptions options)
     {
         _engine = engine;
         _host = host;
-        _service = useSystemService ? SystemOpener.FindOnPath("notify-send") : null;
+        _service = options.UseSystemNotifier ? options.NotificationService ?? SystemOpener.FindOnPath("notify-send") : null;
     }
 
     /// <summary>The notices now shown in the window (for tests and the demo).</summary>

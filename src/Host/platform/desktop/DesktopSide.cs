@@ -62,7 +62,7 @@ public sealed partial class DesktopSide : IPlatformSide, IDisposable
         Accounts = new DesktopAccounts(_dir, NowMillis);
         Store = new DesktopStore(_dir, engine.Options.PackageDirectory, Accounts, NowMillis);
         Storage = new DesktopStorage(_dir + "storage/");
-        Notifications = new DesktopNotifications(_dir, NowMillis, new DesktopNotifier(engine, step, options.UseSystemNotifier));
+        Notifications = new DesktopNotifications(_dir, NowMillis, new DesktopNotifier(engine, step, options));
         InputMethod = new DesktopInputMethod(engine, messages);
         Diagnosis = new NetworkDiagnosis(options);
         Upload = new LogUpload(options);

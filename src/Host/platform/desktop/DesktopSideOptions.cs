@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace qel;
 
 /// <summary>How the desktop platform side is set up. <see cref="FromSettings"/> reads the deployment's settings.</summary>
-public sealed class DesktopSideOptions
+public sealed record DesktopSideOptions
 {
     /// <summary>The data directory; the side keeps its files in its "platform" folder. Null: the host's data directory.</summary>
     public string? DataDirectory { get; init; }
@@ -18,6 +18,9 @@ public sealed class DesktopSideOptions
 
     /// <summary>Show notifications through the desktop's notification service when it has one ("notify-send").</summary>
     public bool UseSystemNotifier { get; init; } = true;
+
+    /// <summary>The program that shows a notification (called as notify-send is); null: "notify-send" from the path.</summary>
+    public string? NotificationService { get; init; }
 
     public TimeSpan DnsTimeout { get; init; } = TimeSpan.FromSeconds(3);
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(3);
