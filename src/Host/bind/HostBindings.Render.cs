@@ -45,6 +45,7 @@ using Qel.Lua;
 [assembly: ScriptClass(typeof(RenderWorld), "Engine.Rendering", Via = "global::Qel.Engine.RenderWorld.Of(global::qel.ScriptEngine.Current)",
     Hide = ["Renderers", "Lights"])]
 [assembly: ScriptClass(typeof(TextureCapture), "Engine.TextureCapture", Hide = ["ReadPixels"])]
+[assembly: ScriptExtensions(typeof(TextureCapture))]
 
 namespace qel;
 

@@ -47,8 +47,25 @@ public sealed class RenderScriptTests : IDisposable
             noData = qel.QELUtils.GetScriptableRendererData(5)
             noShader = qel.QELUtils.CreateMaterialWithShader("No/Such")
             found = Engine.Camera.FindByTag("MainCamera").name
+
+            local rt = Engine.RenderTexture.New(0, 2, 0)
+            cam.viewport = Engine.ViewportRect.New(0, 0, 0.5, 1)
+            local cmd = Engine.CommandBuffer.Get("fill")
+            cmd:ClearTarget(Engine.TargetId.Of(rt), Engine.Color.FromHex("#102030"))
+            cam:AddCommandBuffer(Engine.RenderStage.BeforeRendering, cmd)
+            rtSize = rt.width .. "x" .. rt.height
+            target = rt
             """);
         engine.RunFrames(3);
+        lua.DoString("""
+            local tex = Engine.TextureCapture.ReadPixels(target, Engine.TextureFormat.RGB24)
+            pixel = tex:GetPixel(0, 1)
+            local png = tex:EncodeToPng()
+            pngOk = png:sub(2, 4) == "PNG" and #png > 20
+            """);
+        Assert.Equal(new Color(16, 32, 48), (Color)lua.GetGlobal("pixel")!);
+        Assert.Equal(true, lua.GetGlobal("pngOk"));
+        Assert.Equal("1x2", lua.GetGlobal("rtSize"));
         Assert.Equal("Scene Camera", lua.GetGlobal("found"));
         Assert.Null(lua.GetGlobal("noData"));
         Assert.Null(lua.GetGlobal("noShader"));
