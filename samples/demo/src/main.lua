@@ -118,6 +118,37 @@ resources:LoadAsync("remote/planet.png", "Texture", function(texture)
   end
 end, remote, qel.LoaderCacheConsts.AUTO)
 
+-- The platform bridge. On the desktop its platform side answers from the data directory: a guest account made on
+-- the first login, purchases from the store file (copied from Resources/platform/store.json on first use), local
+-- notifications shown while the game runs, and the system clipboard.
+local cjson = require("cjson")
+local sdk = qel.SdkInterface.Instance
+local platformLine = SceneObject.New("demo.platform")
+platformLine.transform:SetLocalPosition(100, 680, 0)
+local platformText = platformLine:AddTextLabel()
+platformText.fontSize = 18
+platformText.drawOrder = 1
+platformText:SetColor(255, 230, 160, 255)
+platformText.text = "platform: logging in"
+sdk.onSdkCallback = function(json)
+  local answer = cjson.decode(json)
+  if answer.action == "login" and answer.result == "success" then
+    print("demo: logged in as guest " .. answer.accountId)
+    platformText.text = "platform: guest login, buying 100 gems"
+    sdk:DoGooglePurchase("desktop", "1", "gems_100")
+  elseif answer.action == "purchase" then
+    print(string.format("demo: purchase of %s: %s, %s %s, receipt verified: %s", answer.packageID, answer.result,
+      tostring(answer.price), tostring(answer.currency), tostring(answer.verified)))
+    platformText.text = string.format("platform: %s for %s %s (unverified)", answer.title or answer.packageID,
+      tostring(answer.price), tostring(answer.currency))
+  end
+end
+sdk:Login(0)
+qel.LocalNotification.SendNotification(1, 2, "qel demo", "Two seconds since the scripts started")
+print("demo: a notification is due in two seconds")
+qel.UniClipboard.SetText("qel demo, start " .. starts)
+print("demo: copied '" .. tostring(qel.UniClipboard.GetText()) .. "' to the clipboard")
+
 -- A wait of one second of game time.
 qel.Coroutines.WaitForTime(1.0, function()
   print("demo: one second passed")

@@ -36,7 +36,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 
     // The idle watch: the transfer thread counts what arrives, the polling thread notes when the count last moved
     // on the engine's clock (so tests on a fixed clock time out in frames, not in real seconds).
-    IClock? _clock;
+    readonly IClock _clock;
     long _activity;
     long _seenActivity = -1;
     double _quietSince;
@@ -62,6 +62,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         _removeFileOnAbort = removeFileOnAbort;
         if (!Uri.TryCreate(url, UriKind.Absolute, out _uri) || (_uri.Scheme != Uri.UriSchemeHttp && _uri.Scheme != Uri.UriSchemeHttps))
             _uri = null;
+        // Taken here, on the thread that makes the request: it may be sent from another one.
+        _clock = GameEngine.Current?.Clock ?? s_fallbackClock;
     }
 
     /// <summary>A GET whose body is kept in memory (<see cref="Data"/>, <see cref="Text"/>).</summary>
@@ -173,12 +175,14 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     /// <summary>Completes when the transfer has ended; for code off the main thread (tools, tests).</summary>
     public Task Completion => _task ?? Task.CompletedTask;
 
-    /// <summary>Starts the transfer once; later calls do nothing. Returns this request.</summary>
+    /// <summary>
+    /// Starts the transfer once; later calls, and a call after <see cref="Abort"/>, do nothing. Any thread (the
+    /// downloader hands a freed connection to the next request from the thread that freed it). Returns this request.
+    /// </summary>
     public HttpRequest Send()
     {
-        if (_task != null) return this;
+        if (_task != null || _done) return this;
         _sentAt = DateTime.UtcNow;
-        _clock = GameEngine.Current?.Clock ?? s_fallbackClock;
         ArmTimeout();
         _task = Task.Run(RunAsync);
         return this;
@@ -202,7 +206,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     void WatchIdle()
     {
         long activity = Interlocked.Read(ref _activity);
-        double now = _clock!.Now;
+        double now = _clock.Now;
         if (activity != _seenActivity)
         {
             _seenActivity = activity;

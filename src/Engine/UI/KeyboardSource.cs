@@ -20,6 +20,21 @@ public interface IKeyboardSource
 
     /// <summary>The field lost focus.</summary>
     void Close(TextField field);
+
+    /// <summary>
+    /// What the keyboard changed since the last call: characters to remove left of the caret, then committed text
+    /// to insert there. A plain keyboard only types; an input method also takes back what it wrote before.
+    /// </summary>
+    KeyboardEdit TakeEdit() => new(0, TakeText());
+
+    /// <summary>The keyboard was closed on its own side (the user dismissed it): the field gives up its focus.</summary>
+    bool IsDone => false;
+}
+
+/// <summary>One edit of a field's text at the caret: <see cref="DeleteBefore"/> characters removed, then <see cref="Text"/> inserted.</summary>
+public readonly record struct KeyboardEdit(int DeleteBefore, string Text)
+{
+    public bool IsEmpty => DeleteBefore <= 0 && Text.Length == 0;
 }
 
 /// <summary>The engine's own keyboard: typed text and keys of the current frame; no composition.</summary>

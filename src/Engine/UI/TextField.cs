@@ -35,6 +35,18 @@ public class TextField : Component, IPointerSelectHandler, IPointerClickHandler
 
     public IKeyboardSource? Keyboard { get; set; }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, Func<TextField, IKeyboardSource>> s_keyboards = new();
+
+    /// <summary>
+    /// The keyboard every field of <paramref name="engine"/> types with when none was set on it (null: the engine's
+    /// own keyboard). A host with a platform input method plugs it in here once.
+    /// </summary>
+    public static void SetKeyboardFactory(GameEngine engine, Func<TextField, IKeyboardSource>? factory)
+    {
+        s_keyboards.Remove(engine);
+        if (factory is not null) s_keyboards.Add(engine, factory);
+    }
+
     public event Action<string>? Changed;
     public event Action<string>? Submitted;
 
@@ -81,7 +93,7 @@ public class TextField : Component, IPointerSelectHandler, IPointerClickHandler
     {
         if (_focused) return;
         _focused = true;
-        Keyboard ??= new EngineKeyboard(Engine);
+        Keyboard ??= s_keyboards.TryGetValue(Engine, out var make) ? make(this) : new EngineKeyboard(Engine);
         Keyboard.TakeText(); // what was typed before the focus is not ours
         _caret = _anchor = _value.Length;
         Keyboard.Open(this);
@@ -94,6 +106,8 @@ public class TextField : Component, IPointerSelectHandler, IPointerClickHandler
     public virtual void Deselect()
     {
         if (!_focused) return;
+        // Text still being composed belongs to the field once the focus goes.
+        if (Composition is { Length: > 0 } composing && Insert(composing)) Changed?.Invoke(_value);
         _focused = false;
         Keyboard?.Close(this);
         if (UiCamera.Of(Engine) is { } cam && cam.Selected == SceneObject) cam.Selected = null;
@@ -124,8 +138,9 @@ public class TextField : Component, IPointerSelectHandler, IPointerClickHandler
         if (!_focused || Keyboard is not { } kb) return;
         bool shift = kb.IsHeld(Key.LeftShift) || kb.IsHeld(Key.RightShift);
         bool ctrl = kb.IsHeld(Key.LeftControl) || kb.IsHeld(Key.RightControl);
-        string typed = kb.TakeText();
-        bool changed = false;
+        var edit = kb.TakeEdit();
+        string typed = edit.Text;
+        bool changed = edit.DeleteBefore > 0 && DeleteBefore(edit.DeleteBefore);
 
         if (ctrl && kb.WasPressed(Key.A)) { _anchor = 0; _caret = _value.Length; typed = ""; }
         if (kb.WasPressed(Key.Backspace)) changed |= DeleteBackwards();
@@ -147,6 +162,31 @@ public class TextField : Component, IPointerSelectHandler, IPointerClickHandler
             Submitted?.Invoke(_value);
             if (!KeepFocusOnSubmit) Deselect();
         }
+        else if (kb.IsDone) Deselect();
+    }
+
+    /// <summary>
+    /// Removes <paramref name="count"/> UTF-16 units left of the caret, as an input method counts them (a selection
+    /// goes first, as one; a surrogate pair is never split). False when there was nothing to remove.
+    /// </summary>
+    public bool DeleteBefore(int count)
+    {
+        if (count <= 0) return false;
+        bool any = false;
+        var (s, e) = Selection;
+        if (s != e)
+        {
+            _value = _value[..s] + _value[e..];
+            _caret = _anchor = s;
+            any = true;
+            count--;
+        }
+        if (count <= 0 || _caret == 0) return any;
+        int start = Math.Max(0, _caret - count);
+        if (start > 0 && char.IsLowSurrogate(_value[start])) start--;
+        _value = _value[..start] + _value[_caret..];
+        _caret = _anchor = start;
+        return true;
     }
 
     /// <summary>Replaces the selection with <paramref name="text"/> at the caret (as typing does).</summary>

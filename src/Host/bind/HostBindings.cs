@@ -35,6 +35,7 @@ public static partial class HostBindings
         AddRichText(list);
         AddHttp(list);
         AddReflected(list);
+        AddPlatform(list);
         return list;
     }
 
@@ -49,4 +50,5 @@ public static partial class HostBindings
     static partial void AddRichText(LuaRegistrationList list);
     static partial void AddReflected(LuaRegistrationList list);
     static partial void AddHttp(LuaRegistrationList list);
+    static partial void AddPlatform(LuaRegistrationList list);
 }

@@ -1,34 +1,17 @@
 using Qel.Engine;
 using qel;
 
-// The shared state of all downloaders: the pool that merges requests, the connection limit and its waiting list,
-// and the progress sweep.
+// The shared state of all downloaders: the pool that merges requests and the progress sweep. The connection limit
+// and its waiting list are in AbstractDownloader.Slots.cs.
 public abstract partial class AbstractDownloader
 {
     static readonly Dictionary<Type, Dictionary<string, AbstractDownloader>> _downloadersPool = new();
-    static readonly List<AbstractDownloader> _waitingPool = new();
     static float _checkProgressTime = 0.5f;
     static float _lastCheckProgressTime = -1f;
-    static readonly uint _maxDownloadConnection = 8;
-    static uint _currentDownloadConnection;
     static readonly byte[] _defaultResult = [];
-
-    // Bumped by ReleaseAll: a routine of an earlier generation that is still stepping must not give back a
-    // connection the reset has already zeroed.
-    static int _generation;
-    int _connectionGeneration = -1;
 
     /// <summary>Where download routines run. Null means the resource module component.</summary>
     public static Func<Component?>? RoutineHost { get; set; }
-
-    /// <summary>Most transfers in flight.</summary>
-    public static uint MaxDownloadConnection => _maxDownloadConnection;
-
-    /// <summary>Transfers in flight now.</summary>
-    public static uint CurrentDownloadConnection => _currentDownloadConnection;
-
-    /// <summary>Downloaders started while every connection was busy, in the order they will be sent.</summary>
-    public static IReadOnlyList<AbstractDownloader> WaitingDownloaders => _waitingPool;
 
     /// <summary>Every downloader created and not yet disposed.</summary>
     public static int PooledCount => _downloadersPool.Values.Sum(d => d.Count);
@@ -103,53 +86,6 @@ public abstract partial class AbstractDownloader
         StartTransfer();
     }
 
-    /// <summary>Sent now when a connection is free, otherwise queued by priority.</summary>
-    void StartTransfer()
-    {
-        if (_currentDownloadConnection >= _maxDownloadConnection)
-        {
-            EnqueueWaiting(this);
-            return;
-        }
-        Send();
-    }
-
-    static void EnqueueWaiting(AbstractDownloader d)
-    {
-        // Ascending priority; equal priorities keep their arrival order.
-        if (_waitingPool.Count == 0 || d._priority >= _waitingPool[^1]._priority)
-        {
-            _waitingPool.Add(d);
-            return;
-        }
-        int at = _waitingPool.FindIndex(w => w._priority > d._priority);
-        _waitingPool.Insert(at, d);
-    }
-
-    static void CheckWaitingDownloader()
-    {
-        while (_waitingPool.Count > 0 && _currentDownloadConnection < _maxDownloadConnection)
-        {
-            var next = _waitingPool[0];
-            _waitingPool.RemoveAt(0);
-            if (next.IsDisposed || next.IsCompleted) continue;
-            next.Send();
-        }
-    }
-
-    void TakeConnection()
-    {
-        _currentDownloadConnection++;
-        _connectionGeneration = _generation;
-    }
-
-    void GiveBackConnection()
-    {
-        if (_connectionGeneration != _generation) return;
-        _connectionGeneration = -1;
-        if (_currentDownloadConnection > 0) _currentDownloadConnection--;
-    }
-
     /// <summary>Once per frame: runs the progress sweep when its interval has passed.</summary>
     public static void CheckDownloadProgress()
     {
@@ -179,13 +115,10 @@ public abstract partial class AbstractDownloader
     /// <summary>The reset: every downloader force-disposed without callbacks, the queue and counters emptied.</summary>
     public static void ReleaseAll()
     {
+        foreach (var d in DropAllSlots()) d.ForceDispose();
         foreach (var d in Snapshot()) d.ForceDispose();
-        foreach (var d in _waitingPool) d.ForceDispose();
-        _waitingPool.Clear();
         _downloadersPool.Clear();
-        _currentDownloadConnection = 0;
         _lastCheckProgressTime = -1f;
-        _generation++;
         // Nobody waits for a transfer now: what a killed process or an abandoned transfer left behind goes.
         DownloadPaths.CleanUnowned();
     }

@@ -3,7 +3,8 @@ using System.Globalization;
 using Qel.Engine;
 using qel;
 
-// One transfer: the request, the per-frame routine that watches it, the hash check and putting the file in place.
+// One transfer: the request, the worker that checks and places what arrived as soon as it has arrived, and the
+// per-frame routine that reports progress and calls back on the main thread.
 public abstract partial class AbstractDownloader
 {
     /// <summary>Seconds a transfer may take before it fails.</summary>
@@ -25,10 +26,14 @@ public abstract partial class AbstractDownloader
     static double SettingOr(string key, double fallback) =>
         double.TryParse(HostSettings.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : fallback;
 
-    /// <summary>The background half of a file download: hash check, move and copies; null before it starts.</summary>
-    Task<string?>? _placing;
+    HttpRequest? _request;
+
+    // Completed by the worker once the transfer has ended and, for a good file, its hash is checked and it is
+    // moved into place: null, or the warning that explains why not. The routine waits for it.
+    TaskCompletionSource<string?>? _work;
     CancellationTokenSource? _placingCancel;
     volatile bool _cancelled;
+    volatile bool _abandoned;
 
     /// <summary>
     /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
@@ -38,15 +43,18 @@ public abstract partial class AbstractDownloader
     {
         if (IsCompleted || IsDisposed || _cancelled) return;
         _cancelled = true;
-        if (!IsDownloading || _waitingPool.Remove(this))
+        if (!IsDownloading)
         {
-            // Not sent yet: nothing to abort, it only has to fail like any other download, in a later frame.
+            // Not started: nothing to abort, it only has to fail like any other download, in a later frame.
             IsDownloading = true;
             QELLog.Warning(GetType().Name, "Download cancelled, url: {0}.", Url);
             DownloadPaths.Later(() => OnFinish(null));
             return;
         }
-        HttpRequest?.Abort();
+        // Waiting for a connection: it never will be sent. Running: the abort ends it. Either way the routine
+        // fails it once the worker has let go.
+        if (LeaveWaiting()) _work?.TrySetResult(null);
+        _request?.Abort();
         _placingCancel?.Cancel();
     }
 
@@ -88,22 +96,7 @@ public abstract partial class AbstractDownloader
             yield break;
         }
         QELLog.Info(GetType().Name, "Download skipped: {0} is in place with md5 {1}, url: {2}.", target, MD5, Url);
-        var copies = _files?.ToArray() ?? [];
-        var claim = DownloadPaths.ClaimTempFile(Url);
-        var copying = Task.Run(() => FilePlacement.CopyAll(target, claim + ".copy", copies, Url));
-        copying.ContinueWith(_ => DownloadPaths.ReleaseTempFile(claim), TaskScheduler.Default);
-        while (!copying.IsCompleted)
-        {
-            yield return null;
-            if (IsDisposed) yield break;
-        }
-        if (copying.Result is { } problem)
-        {
-            QELLog.Warning(GetType().Name, problem);
-            OnFinish(null);
-            yield break;
-        }
-        OnFinish(_defaultResult);
+        foreach (var step in CopyToFurtherPaths(target)) yield return step;
     }
 
     Component? RoutineHostComponent()
@@ -112,9 +105,18 @@ public abstract partial class AbstractDownloader
         catch (QELAssertException) { return null; }
     }
 
-    void Send()
+    /// <summary>Makes the request and its routine ready, then sends it or queues it for a connection.</summary>
+    void StartTransfer()
     {
-        if (HttpRequest != null) return;
+        if (_request != null) return;
+        var host = RoutineHostComponent();
+        if (host == null)
+        {
+            // Nothing would step the transfer: fail now rather than leave callers waiting for ever.
+            QELLog.Warning(GetType().Name, "Http Request Error: {0}, url: {1}.", "no component to run the download on", Url);
+            Fail();
+            return;
+        }
         HttpRequest request;
         if (FilePath.Length == 0)
         {
@@ -135,36 +137,72 @@ public abstract partial class AbstractDownloader
         request.Timeout = DefaultTimeoutSeconds;
         request.IdleTimeout = IdleTimeoutSeconds;
         request.UseHttpContinue = false;
-        HttpRequest = request;
+        request.Priority = _priority;
+        _request = request;
+        _work = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _placingCancel = new CancellationTokenSource();
+        host.StartRoutine(DownloadRoutine());
+        if (!IsCompleted && !IsDisposed) TakeSlotOrWait();
+    }
 
-        var routine = RoutineHostComponent()?.StartRoutine(DownloadRoutine());
-        if (routine == null || (!routine.IsRunning && !IsCompleted && !IsDisposed))
+    /// <summary>Sends the prepared request; any thread (the one that freed the connection, for a waiting one).</summary>
+    void SendPrepared()
+    {
+        var request = _request;
+        if (request == null) return;
+        request.Send();
+        request.Completion.ContinueWith(static (_, s) =>
         {
-            // Nothing will step the transfer: fail now rather than leave callers waiting for ever.
-            QELLog.Warning(GetType().Name, "Http Request Error: {0}, url: {1}.", "no component to run the download on", Url);
-            GiveBackConnection();
-            Fail();
+            var (d, r) = ((AbstractDownloader, HttpRequest))s!;
+            d.AfterTransfer(r);
+        }, (this, request), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// On the worker that saw the transfer end: the connection goes to the next waiting transfer first, then a
+    /// good body is checked (and a file moved into place), so the main thread finds the download ready to finish.
+    /// </summary>
+    void AfterTransfer(HttpRequest request)
+    {
+        string? problem = null;
+        try
+        {
+            OnTransferEnded();
+            long code = request.ResponseCode;
+            if (!_abandoned && !_cancelled && request.Result == HttpResult.Success && code is >= 200 and < 400)
+            {
+                if (FilePath.Length > 0)
+                    problem = FilePlacement.Place(_downloadingFile!, MD5, FilePath, [], Url, _placingCancel!.Token);
+                else if (MD5.Length > 0 && !string.Equals(MD5, Hashes.Md5Hex(request.Data ?? []), StringComparison.OrdinalIgnoreCase))
+                    problem = "Error: md5 verification failed. url: " + Url;
+            }
+        }
+        catch (Exception e)
+        {
+            problem = $"Cannot finish the download: {e.GetType().Name}: {e.Message}, url: {Url}.";
+        }
+        finally
+        {
+            _work!.TrySetResult(problem);
         }
     }
 
     IEnumerator DownloadRoutine()
     {
-        var request = HttpRequest!;
-        request.Send();
-        request.Priority = _priority;
-        TakeConnection();
+        var request = _request!;
+        var work = _work!.Task;
 
         while (!request.IsDone)
         {
-            ReportKeyProgress(request.DownloadProgress);
+            if (request.IsSent) ReportKeyProgress(request.DownloadProgress);
             yield return null;
             if (IsDisposed) yield break;
         }
-
-        GiveBackConnection();
-        CheckWaitingDownloader();
-        yield return null;
-        if (IsDisposed) yield break;
+        while (!work.IsCompleted)
+        {
+            yield return null;
+            if (IsDisposed) yield break;
+        }
 
         string tag = GetType().Name;
         if (_cancelled)
@@ -188,51 +226,43 @@ public abstract partial class AbstractDownloader
             Fail();
             yield break;
         }
-
-        if (FilePath.Length == 0)
-        {
-            var data = request.Data ?? [];
-            if (MD5.Length > 0)
-            {
-                // A body of up to the memory limit takes a while to hash: not on the main thread.
-                var hashing = Task.Run(() => Hashes.Md5Hex(data));
-                while (!hashing.IsCompleted)
-                {
-                    yield return null;
-                    if (IsDisposed) yield break;
-                }
-                if (!string.Equals(MD5, hashing.Result, StringComparison.OrdinalIgnoreCase))
-                {
-                    QELLog.Warning(tag, "Error: md5 verification failed. url: " + Url);
-                    Fail();
-                    yield break;
-                }
-            }
-            OnFinish(data);
-            yield break;
-        }
-
-        // Hashing, moving and copying a file can take long for a large bundle: a worker does them, the routine
-        // only waits, and the callbacks still run here on the main thread.
-        _placingCancel = new CancellationTokenSource();
-        var placing = FilePlacement.Run(_downloadingFile!, MD5, FilePath, _files?.ToArray() ?? [], Url, _placingCancel.Token);
-        _placing = placing;
-        while (!placing.IsCompleted)
-        {
-            yield return null;
-            if (IsDisposed) yield break;
-        }
-        if (_cancelled)
-        {
-            QELLog.Warning(tag, "Download cancelled, url: {0}.", Url);
-            Fail();
-            yield break;
-        }
-        if (placing.Result is { } problem)
+        if (work.Result is { } problem)
         {
             QELLog.Warning(tag, problem);
             Fail();
             yield break;
+        }
+        if (FilePath.Length == 0)
+        {
+            OnFinish(request.Data ?? []);
+            yield break;
+        }
+        foreach (var step in CopyToFurtherPaths(FilePath)) yield return step;
+    }
+
+    /// <summary>
+    /// Copies the placed file to every further path merged requests asked for (read now, on the main thread, so a
+    /// request merged while the transfer ran gets its copy too), on a worker, then finishes.
+    /// </summary>
+    IEnumerable<object?> CopyToFurtherPaths(string placed)
+    {
+        var copies = _files?.ToArray() ?? [];
+        if (copies.Length > 0)
+        {
+            var claim = DownloadPaths.ClaimTempFile(Url);
+            var copying = Task.Run(() => FilePlacement.CopyAll(placed, claim + ".copy", copies, Url));
+            copying.ContinueWith(_ => DownloadPaths.ReleaseTempFile(claim), TaskScheduler.Default);
+            while (!copying.IsCompleted)
+            {
+                yield return null;
+                if (IsDisposed) yield break;
+            }
+            if (copying.Result is { } problem)
+            {
+                QELLog.Warning(GetType().Name, problem);
+                OnFinish(null);
+                yield break;
+            }
         }
         OnFinish(_defaultResult);
     }
@@ -250,6 +280,24 @@ public abstract partial class AbstractDownloader
     }
 
     /// <summary>
+    /// The downloader goes (finished or reset): a transfer still waiting for a connection is taken out of the
+    /// queue and will never be sent; a running one is told not to place its file.
+    /// </summary>
+    void AbandonTransfer()
+    {
+        _abandoned = true;
+        bool sent;
+        lock (s_slots)
+        {
+            if (_slot == SlotState.Waiting) _waitingPool.Remove(this);
+            sent = _slot == SlotState.Sent;
+            _slot = SlotState.None;
+        }
+        if (!sent) _work?.TrySetResult(null);
+        _placingCancel?.Cancel();
+    }
+
+    /// <summary>
     /// Gives the temporary file back once nothing uses it any more: the transfer task has closed it and the worker
     /// has moved or deleted it. Until then no other transfer of the same URL may take that name.
     /// </summary>
@@ -257,18 +305,16 @@ public abstract partial class AbstractDownloader
     {
         var temp = _downloadingFile;
         if (temp == null) return;
-        var users = new List<Task>(2);
-        if (HttpRequest is { IsSent: true } r) users.Add(r.Completion);
-        if (_placing is { } p) users.Add(p);
-        _placingCancel?.Cancel();
-        if (users.All(t => t.IsCompleted))
+        var work = _work?.Task ?? Task.FromResult<string?>(null);
+        var cancel = _placingCancel;
+        if (work.IsCompleted)
         {
-            _placingCancel?.Dispose();
+            DownloadPaths.TryDelete(temp);
+            cancel?.Dispose();
             DownloadPaths.ReleaseTempFile(temp);
             return;
         }
-        var cancel = _placingCancel;
-        Task.WhenAll(users).ContinueWith(_ =>
+        work.ContinueWith(_ =>
         {
             // An abandoned transfer deletes its own partial file; only then may the name go to another transfer.
             DownloadPaths.TryDelete(temp);

@@ -34,8 +34,8 @@ public abstract partial class AbstractDownloader
     /// <summary>Key announced every frame to the per-key progress registry; may be empty.</summary>
     public string ProgressKey { get; private set; } = "";
 
-    /// <summary>The running transfer, or null.</summary>
-    public HttpRequest? HttpRequest { get; private set; }
+    /// <summary>The running transfer, or null (also while waiting for a connection: the request is only made ready).</summary>
+    public HttpRequest? HttpRequest => _request is { IsSent: true } r ? r : null;
 
     public bool IsDownloading { get; private set; }
     public bool IsCompleted { get; private set; }
@@ -164,14 +164,15 @@ public abstract partial class AbstractDownloader
     /// <summary>Drops the request (aborting it), the callback lists and the further paths.</summary>
     protected virtual void DoDispose()
     {
+        AbandonTransfer();
         ReleaseTempFile();
-        if (HttpRequest is { } r)
+        if (_request is { } r)
         {
             _lastDownloaded = r.DownloadedBytes;
             _lastProgress = Math.Max(0f, r.DownloadProgress);
             r.Abort();
             r.Dispose();
-            HttpRequest = null;
+            _request = null;
         }
         _progressCallbacks?.Clear();
         _progressCallbacks = null;

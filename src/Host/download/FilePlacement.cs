@@ -10,11 +10,11 @@ internal static class FilePlacement
 {
     const int BlockSize = 64 * 1024;
 
-    /// <summary>Null on success, otherwise the warning line (naming <paramref name="url"/>) that explains the failure.</summary>
-    public static Task<string?> Run(string temp, string md5, string target, string[] copies, string url, CancellationToken cancel) =>
-        Task.Run(() => Place(temp, md5, target, copies, url, cancel), CancellationToken.None);
-
-    static string? Place(string temp, string md5, string target, string[] copies, string url, CancellationToken cancel)
+    /// <summary>
+    /// Null on success, otherwise the warning line (naming <paramref name="url"/>) that explains the failure. Runs on
+    /// the calling thread: the downloader calls it on the worker that saw the transfer end.
+    /// </summary>
+    public static string? Place(string temp, string md5, string target, string[] copies, string url, CancellationToken cancel)
     {
         try
         {

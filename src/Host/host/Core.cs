@@ -187,7 +187,7 @@ public sealed class Core : Component
         int id = Prefs.GetInt(key, -1);
         var list = EngineConfig.Instance.ABTEST_LOADINGS;
         int n = list?.Count ?? 0;
-        if (id < 0) id = list is null || n <= 0 ? 0 : DeviceHash.Pick(DeviceHash.Of(SdkInterface.GetDeviceID()), n);
+        if (id < 0) id = list is null || n <= 0 ? 0 : DeviceHash.Pick(DeviceHash.Of(SdkFacts.GetDeviceID()), n);
         else if (list is null || id > n - 1) id = 0;
         Prefs.SetInt(key, id);
         loadingID_ = id;
@@ -201,7 +201,7 @@ public sealed class Core : Component
         int stored = Prefs.GetInt(key, -1);
         if (stored >= 0) return loadingMusicID_ = stored;
         int[] candidates = [1, 2];
-        int id = candidates[DeviceHash.Pick(DeviceHash.Of(SdkInterface.GetDeviceID()), 2)];
+        int id = candidates[DeviceHash.Pick(DeviceHash.Of(SdkFacts.GetDeviceID()), 2)];
         Prefs.SetInt(key, id);
         return loadingMusicID_ = id;
     }

@@ -2,10 +2,40 @@ using Qel.Engine;
 
 namespace qel;
 
-/// <summary>Local notifications. The desktop has none scheduled yet; the component takes part in the boot order.</summary>
+/// <summary>
+/// Clears pending notifications when the application starts and whenever it comes back from a pause (the player
+/// is here now; reminders would only be noise), and tells the scripts about pause and focus changes.
+/// </summary>
 public sealed class NotificationInterface : Component
 {
+    public delegate void NotifyCallback(bool paused);
+
     public static NotificationInterface Instance => SceneService<NotificationInterface>.Instance;
 
-    public void Reset() { }
+    public NotifyCallback? onAppPause;
+    public NotifyCallback? onAppFocus;
+
+    protected override void OnCreated() => ClearNotifications();
+
+    public void Reset()
+    {
+        onAppPause = null;
+        onAppFocus = null;
+    }
+
+    protected override void OnPauseChanged(bool paused)
+    {
+        onAppPause?.Invoke(paused);
+        if (paused) return;
+        EngineLog.Log("OnApplicationPause");
+        ClearNotifications();
+    }
+
+    protected override void OnFocusChanged(bool focused) => onAppFocus?.Invoke(focused);
+
+    void ClearNotifications()
+    {
+        EngineLog.Log("clear all ");
+        LocalNotification.CancelAllNotifications();
+    }
 }

@@ -12,7 +12,10 @@ public class TextFieldTests
         public readonly HashSet<Key> Pressed = new(), Held = new();
         public string Composition { get; set; } = "";
         public int Opens, Closes;
+        public int DeletePending;
+        public bool IsDone { get; set; }
         public string TakeText() { var t = Pending; Pending = ""; return t; }
+        public KeyboardEdit TakeEdit() { var e = new KeyboardEdit(DeletePending, TakeText()); DeletePending = 0; return e; }
         public bool WasPressed(Key key) => Pressed.Contains(key);
         public bool IsHeld(Key key) => Held.Contains(key);
         public void Open(TextField field) => Opens++;
@@ -115,5 +118,40 @@ public class TextFieldTests
         ui.Engine.Input.QueueTouchDown(0, UiFixture.Screen(500, 300));
         ui.Frames();
         Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void An_input_method_takes_back_characters_closes_the_field_and_leaves_its_composition_behind()
+    {
+        var (ui, field, kb, label) = Make();
+        using var _ = ui;
+        field.Value = "ab\U0001F600c";
+        field.Focus();
+        var changes = new List<string>();
+        field.Changed += changes.Add;
+
+        // Two units back from the end take "c" and the low half of the emoji, so the whole pair goes.
+        kb.DeletePending = 2;
+        kb.Pending = "x";
+        ui.Frames();
+        Assert.Equal("abx", field.Value);
+
+        // A selection goes first and counts as one.
+        field.Select(0, 2);
+        kb.DeletePending = 2;
+        ui.Frames();
+        Assert.Equal("x", field.Value);
+        kb.DeletePending = 5;
+        ui.Frames();
+        Assert.Equal("x", field.Value); // nothing left of the caret
+
+        // Closing while composing: the composition becomes part of the value.
+        kb.Composition = "yz";
+        kb.IsDone = true;
+        ui.Frames();
+        Assert.False(field.IsFocused);
+        Assert.Equal("yzx", field.Value);
+        Assert.Equal(["abx", "x", "yzx"], changes);
+        Assert.Equal(1, kb.Closes);
     }
 }

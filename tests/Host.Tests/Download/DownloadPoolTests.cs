@@ -191,4 +191,44 @@ public sealed class DownloadPoolTests
         Assert.NotSame(d, inner);
         Assert.False(inner!.IsCompleted);
     }
+
+    [Fact]
+    public void AFreedConnectionGoesToTheNextWaitingTransferAtOnce_SoManySmallFilesNeedNoFramesToTransfer()
+    {
+        using var h = new DownloadHarness();
+        var cdn = Path.Combine(h.Host.Root, "cdn");
+        Directory.CreateDirectory(cdn);
+        var bodies = Enumerable.Range(0, 200).Select(i => DownloadHarness.Body(16 * 1024, seed: i)).ToArray();
+        for (int i = 0; i < bodies.Length; i++) File.WriteAllBytes(Path.Combine(cdn, $"f{i}.bin"), bodies[i]);
+        using var server = qel.Dev.DevContentServer.Start(cdn);
+
+        int mainThread = Environment.CurrentManagedThreadId;
+        var finished = new List<int>();
+        var threads = new HashSet<int>();
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            int n = i;
+            var d = ResDownloader.Loader($"{server.BaseUrl}f{i}.bin", Hashes.Md5Hex(bodies[i]), h.Target($"many/{i}.bin"), "", 0)!;
+            d.AddCallback((status, _) =>
+            {
+                Assert.Equal(ResManager.DownloadStatus.Success, status);
+                threads.Add(Environment.CurrentManagedThreadId);
+                finished.Add(n);
+            });
+            d.Start();
+        }
+
+        // Not a single frame: the transfers hand their connections on by themselves, all 200 get served.
+        Net.Net.Until(() => server.RequestCount == 200 && AbstractDownloader.CurrentDownloadConnection == 0,
+            () => $"{server.RequestCount} requests served");
+        Assert.Empty(finished);
+
+        // Then every callback, on the main thread, in at most a few frames (a frame-stepped hand-over needs 25).
+        int frames = h.RunUntil(() => finished.Count == 200);
+        Assert.InRange(frames, 1, 3);
+        Assert.Equal([mainThread], threads);
+        Assert.Equal(Enumerable.Range(0, 200), finished.Order());
+        for (int i = 0; i < bodies.Length; i += 37) Assert.Equal(bodies[i], File.ReadAllBytes(h.Target($"many/{i}.bin")));
+        Assert.Empty(h.TempFiles());
+    }
 }

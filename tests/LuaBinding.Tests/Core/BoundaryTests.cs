@@ -73,13 +73,7 @@ public class BoundaryTests
             for (int i = 0; i < 500; i++) lua_pushinteger(L, budget + i);
             return budget + 500;
         };
-        s.SetGlobal("many", null);
-        LuaFunctions.Push(s.Handle, many);
-        LuaStack.SetField(s.Handle, LUA_REGISTRYINDEX, "many");
-        lua_rawgeti(s.Handle, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        LuaStack.GetField(s.Handle, LUA_REGISTRYINDEX, "many");
-        LuaStack.SetField(s.Handle, -2, "many");
-        lua_settop(s.Handle, 0);
+        SetGlobalFunction(s, "many", many);
         LuaAssert.Run(s, $"local t = table.pack(many()) assert(t.n == {budget + 500} and t[t.n] == {budget + 499})");
     }
 
@@ -88,11 +82,7 @@ public class BoundaryTests
     {
         using var s = new LuaState();
         LuaHostFunction greedy = L => { LuaStack.Reserve(L, 2_000_000); return 0; };
-        LuaFunctions.Push(s.Handle, greedy);
-        lua_rawgeti(s.Handle, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        lua_rotate(s.Handle, -2, 1);
-        LuaStack.SetField(s.Handle, -2, "greedy");
-        lua_settop(s.Handle, 0);
+        SetGlobalFunction(s, "greedy", greedy);
         Assert.Equal("test.lua:1: stack overflow", LuaAssert.ErrorOf(s, "greedy()"));
     }
 
@@ -120,5 +110,13 @@ public class BoundaryTests
     {
         if (!Native.LuaLibrary.IsChecked) return;
         Assert.True(System.Runtime.InteropServices.NativeLibrary.TryGetExport(Native.LuaLibrary.Handle, "qel_apicheck_failed", out _));
+    }
+
+    static void SetGlobalFunction(LuaState s, string name, LuaHostFunction fn)
+    {
+        lua_rawgeti(s.Handle, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaFunctions.Push(s.Handle, fn);
+        LuaStack.SetField(s.Handle, -2, name);
+        lua_settop(s.Handle, 0);
     }
 }
