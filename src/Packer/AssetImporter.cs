@@ -30,6 +30,7 @@ internal sealed class AssetImporter
         [".template"] = AssetKind.Template,
         [".anim"] = AssetKind.AnimationClip,
         [".animator"] = AssetKind.AnimatorGraph,
+        [".scene"] = AssetKind.Scene,
         [".glb"] = AssetKind.Model, [".gltf"] = AssetKind.Model, [".obj"] = AssetKind.Model,
     };
 
@@ -64,6 +65,7 @@ internal sealed class AssetImporter
                 AssetKind.Template => ImportTemplate(resourcePath, name, bytes, refs),
                 AssetKind.AnimationClip => Check(bytes, b => AnimationClip.Parse(name, b)),
                 AssetKind.AnimatorGraph => ImportAnimator(name, bytes),
+                AssetKind.Scene => ImportScene(name, bytes, refs),
                 AssetKind.Model => ImportModel(resourcePath, name, bytes, refs),
                 _ => bytes,
             };
@@ -168,6 +170,29 @@ internal sealed class AssetImporter
         var data = Model.Encode(format, main, files, textureRefs);
         using var check = Model.Decode(name, data);
         if (check.Meshes.Count == 0) throw new InvalidDataException(check.Error ?? "it holds no mesh");
+        return data;
+    }
+
+    /// <summary>A scene: {"roots": [node, ...]}, each root a template whose "res:" references are taken out as for
+    /// templates; every referred bundle becomes a dependency.</summary>
+    private byte[] ImportScene(string name, byte[] bytes, List<AssetReference> refs)
+    {
+        var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                   ?? throw new FormatException("a scene must be a JSON object");
+        if (node["roots"] is not JsonArray roots) throw new FormatException("a scene needs a \"roots\" list");
+        var encoded = new List<byte[]>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i] ?? throw new FormatException($"$.roots[{i}] is empty");
+            var own = new List<AssetReference>();
+            TakeReferences(root, "$", own);
+            var text = root.ToJsonString();
+            Template.Parse($"{name}/roots[{i}]", text);
+            encoded.Add(TemplateAsset.Encode(text, own));
+            refs.AddRange(own);
+        }
+        var data = SceneAsset.Encode(encoded);
+        SceneAsset.Decode(name, data);
         return data;
     }
 

@@ -28,6 +28,11 @@ public class PackMediaTests
              "states": [{"name": "idle", "clip": "res:anim/wave.anim"}, {"name": "bow", "clip": {"length": 2}}],
              "transitions": [{"from": "idle", "to": "bow", "when": [{"param": "bow"}]}]}
             """);
+        game.Write("BundleResources/textures/moss.png", PackFixtures.Png(4, 4));
+        game.Write("BundleResources/levels/forest.scene", """
+            {"roots": [{"name": "tree", "components": [{"type": "QuadSprite", "fields": {"Texture": "res:textures/moss.png"}}]},
+                       {"name": "rock", "children": [{"name": "pebble"}]}]}
+            """);
         var (code, output) = PackFixtures.Pack(game.Path, game.Sub("out"));
         Assert.True(code == 0, output);
         var dir = game.Sub($"out/package/Bundles/{PackFixtures.Platform}");
@@ -46,6 +51,11 @@ public class PackMediaTests
             Assert.Equal(new[] { "idle", "bow" }, graph.States.Select(s => s.Name));
             Assert.Equal(15f, graph.States[0].Clip.Curves[0].Evaluate(0.5f));
             Assert.Equal(ClipWrap.Loop, graph.States[0].Wrap);
+            var forest = Load<SceneAsset>("levels/forest.scene.bytes", "forest");
+            Assert.Equal(3, forest.ObjectCount);
+            Assert.Equal(("textures/moss.png.bytes", "moss"), (forest.References.Single().Bundle, forest.References.Single().Asset));
+            var manifest = Load<BundleManifest>(PackFixtures.Platform, BundleManifest.AssetName);
+            Assert.Equal(new[] { "textures/moss.png.bytes" }, manifest.GetDirectDependencies("levels/forest.scene.bytes"));
         }
         finally
         {

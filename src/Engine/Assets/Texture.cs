@@ -25,6 +25,15 @@ public sealed class Texture : IDisposable
     /// <summary>What the pixels stand for: <see cref="TextureFormat.RGB24"/> textures have every alpha at 255.</summary>
     public TextureFormat Format { get; init; } = TextureFormat.ARGB32;
 
+    /// <summary>Counts <see cref="MarkPixelsChanged"/> calls; a backend re-uploads a copy of an older revision.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>Says that <see cref="Pixels"/> were written (a video frame): the GPU copy is refreshed before its next draw.</summary>
+    public void MarkPixelsChanged() => Revision++;
+
+    /// <summary>The revision of the GPU copy (backend-owned).</summary>
+    internal int UploadedRevision { get; set; }
+
     /// <summary>Backend-owned GPU copy; the backend sets it and frees it through <see cref="Released"/>.</summary>
     internal object? GpuHandle { get; set; }
     internal Action<Texture>? Released { get; set; }

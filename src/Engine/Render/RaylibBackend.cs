@@ -184,7 +184,16 @@ public sealed partial class RaylibBackend : IRenderBackend
 
     private unsafe Texture2D Upload(Texture t)
     {
-        if (t.GpuHandle is Texture2D existing) return existing;
+        if (t.GpuHandle is Texture2D existing)
+        {
+            if (t.UploadedRevision != t.Revision)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(existing, p);
+                t.UploadedRevision = t.Revision;
+            }
+            return existing;
+        }
+        t.UploadedRevision = t.Revision;
         Texture2D gpu;
         fixed (byte* p = t.Pixels)
         {

@@ -27,6 +27,7 @@ using Qel.Lua;
 [assembly: ScriptClass(typeof(ContactBody), "Engine.ContactBody")]
 [assembly: ScriptClass(typeof(ContactListener), "Engine.ContactListener")]
 [assembly: ScriptClass(typeof(Action<Contact>), "Engine.ContactDelegate")]
+[assembly: ScriptClass(typeof(VideoPlayer), "Engine.VideoPlayer", Hide = ["Url"])]
 [assembly: ScriptClass(typeof(SceneLoadMode), "Engine.SceneLoadMode")]
 [assembly: ScriptClass(typeof(SceneHandle), "Engine.SceneHandle")]
 [assembly: ScriptClass(typeof(SceneAsset), "Engine.SceneAsset", Only = ["Name", "ObjectCount", "IsDisposed"])]
@@ -39,6 +40,20 @@ namespace qel;
 
 public static partial class HostBindings
 {
+    // A script's video path is confined to the package and the data directory; a refused one leaves no file, so
+    // preparing raises the error event.
+    [ScriptMembers(typeof(VideoPlayer))]
+    internal static void VideoPlayerMembers(LuaClassBuilder<VideoPlayer> c) => c
+        .Property("url", v => v.Url, (v, url) =>
+        {
+            try { v.Url = string.IsNullOrEmpty(url) ? null : MediaPaths.Resolve(url); }
+            catch (PathRefusedException e)
+            {
+                v.Url = null;
+                QELLog.Error("VideoPlayer", e.Message);
+            }
+        });
+
     // Loading by name is the script form; a bundle or scene asset in hand goes through the other two.
     [ScriptMembers(typeof(SceneSet))]
     internal static void ScenesMembers(LuaClassBuilder<LuaStatic> c) => c
