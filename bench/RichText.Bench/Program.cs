@@ -6,7 +6,8 @@ using Qel.Engine.UI;
 using Qel.Engine.UI.RichText;
 using Qel.RichText.Bench;
 
-// Rich text against plain labels, side by side in one run, headless:
+// Rich text against plain labels, side by side in one run, headless. Every iteration of the log measurements
+// gives every label another message (the log shifted by one), so every piece is laid out and drawn anew:
 //  1. reading 200 chat messages: our markup reader against a full HTML parser producing the same items;
 //  2. laying out and drawing a 200-message chat log: one HtmlLabel per message against one plain Label per message
 //     with the same text (tags stripped), same font and width, each followed by the panel rebuild;
@@ -61,8 +62,8 @@ using (var engine = new GameEngine(new EngineOptions
     int round = 0;
     var plainCost = Measure("log", "200 plain labels: text, layout, frame (baseline)", hot ? 1 : 100, () =>
     {
-        string tail = (++round & 1) == 0 ? "" : " .";
-        for (int i = 0; i < plain.Count; i++) plain[i].Text = plainTexts[i] + tail;
+        int shift = ++round;
+        for (int i = 0; i < plain.Count; i++) plain[i].Text = plainTexts[(i + shift) % plain.Count];
         engine.RunFrame();
     });
     plainPanel.SceneObject.SetActive(false);
@@ -81,8 +82,8 @@ using (var engine = new GameEngine(new EngineOptions
     HtmlLabel.MaxSpriteNum = 500;
     Measure("log", "200 rich labels: markup, layout, pieces, frame", 100, () =>
     {
-        string tail = (++round & 1) == 0 ? "" : " .";
-        for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + tail;
+        int shift = ++round;
+        for (int i = 0; i < rich.Count; i++) rich[i].html = messages[(i + shift) % rich.Count];
         engine.RunFrame();
     });
     if (args.Contains("--alloc"))
