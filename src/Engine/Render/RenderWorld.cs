@@ -26,7 +26,9 @@ public sealed partial class RenderWorld
     public static RenderWorld Of(GameEngine engine) => s_worlds.GetValue(engine, static e => new RenderWorld(e));
 
     public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
-    public Color AmbientColor { get; set; } = new(153, 153, 153);
+
+    /// <summary>The flat ambient colour, which is the sky colour: in sky mode it blends towards the ground colour.</summary>
+    public Color AmbientColor { get => AmbientSkyColor; set => AmbientSkyColor = value; }
     public Color AmbientSkyColor { get; set; } = new(153, 153, 153);
     public Color AmbientGroundColor { get; set; } = new(60, 60, 60);
     public float AmbientIntensity { get; set; } = 1;

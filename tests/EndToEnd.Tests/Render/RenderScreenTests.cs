@@ -26,7 +26,10 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
         private readonly Lazy<(int Code, string Output)> _result;
 
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120)));
+        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120), DemoShaders()));
+
+        private static string DemoShaders([CallerFilePath] string here = "") =>
+            Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/demo/BundleResources/shaders"));
 
         public (int Code, string Output) Result => _result.Value;
 
@@ -73,6 +76,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         var side = lit.GetPixel(350, 300);
         Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
         Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+    }
+
+    [Fact]
+    public void The_demo_games_shaders_compile_in_the_window()
+    {
+        if (!Ran()) return;
+        Assert.Contains("shaders compiled: 3", _run.Result.Output);
     }
 
     [Fact]

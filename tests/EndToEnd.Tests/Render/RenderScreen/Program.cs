@@ -41,8 +41,35 @@ public static class Program
 
         Blur(engine, outDir);
         Capture(engine, shapes, outDir);
+        if (args.Length > 1) DemoShaders(engine, args[1]);
         Console.WriteLine("render screen done");
         return 0;
+    }
+
+    /// <summary>Compiles every pass of the shaders under a folder by drawing through it; names those that fail.</summary>
+    private static void DemoShaders(GameEngine engine, string folder)
+    {
+        var failed = new List<string>();
+        LogHook hook = (message, _, level) => { if (level == LogLevel.Error && message.Contains("does not compile")) lock (failed) failed.Add(message); };
+        EngineLog.AddHook(hook);
+        var src = Texture.Solid("white", 4, 4, Color.White);
+        var dst = new RenderTexture(4, 4);
+        var r = engine.Renderer;
+        int count = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.shader", SearchOption.AllDirectories).Order())
+        {
+            var shader = Shader.Parse(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            var m = Material.FromShader(shader);
+            r.BeginFrame(Color.Black);
+            for (int p = 0; p < shader.PassCount; p++) r.Blit(src, dst, m, p);
+            r.EndFrame();
+            m.Destroy();
+            shader.Dispose();
+            count++;
+        }
+        EngineLog.RemoveHook(hook);
+        dst.Release();
+        Console.WriteLine(failed.Count == 0 ? $"shaders compiled: {count}" : "shaders failed: " + string.Join("; ", failed));
     }
 
     private static void Reset(GameEngine engine)
