@@ -41,6 +41,9 @@ public abstract class RichTextFont
 
     public abstract RichSize Measure(string text);
 
+    /// <summary>Measures part of a longer text; fonts that can measure without a copy override this.</summary>
+    public virtual RichSize Measure(ReadOnlySpan<char> text) => Measure(text.ToString());
+
     /// <summary>
     /// Draws one chunk. A chunk with an effect is drawn twice: first with <paramref name="isEffect"/> set (for
     /// devices that draw the effect as a separate piece), then as itself.
@@ -88,7 +91,9 @@ public sealed class EmptyRichTextDevice : RichTextDevice
         public override int LineSpacing => Size;
         public override int WhiteSize => Math.Max(1, Size / 4);
 
-        public override RichSize Measure(string text) =>
+        public override RichSize Measure(string text) => Measure(text.AsSpan());
+
+        public override RichSize Measure(ReadOnlySpan<char> text) =>
             new((int)TextLayout.AdvanceWidth(LabelFont.Fixed, Size, text), Size);
 
         public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect,

@@ -77,6 +77,15 @@ public class HtmlFont : RichTextFont
         return new RichSize(width, (int)h);
     }
 
+    public override RichSize Measure(ReadOnlySpan<char> text)
+    {
+        if (text.IndexOf('\n') >= 0 || text.IndexOf("\\n".AsSpan()) >= 0) return Measure(text.ToString());
+        var font = DrawingFont;
+        int width = (int)MathF.Floor(TextLayout.AdvanceWidth(font, Size, text));
+        if ((width & 1) == 1) width++;
+        return new RichSize(width, (int)(font.LineHeight * Size / font.NativeSize));
+    }
+
     public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect,
         Color effectColor, int effectAmount, string linkText, object? userData)
     {
