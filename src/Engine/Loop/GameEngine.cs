@@ -204,7 +204,16 @@ public sealed class GameEngine : IDisposable
     public void RunFrame()
     {
         if (HasQuit) return;
-        ClaimCurrent();
+        // While its frame runs this engine is the thread's current one (its components ask for it); afterwards the
+        // thread's own engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
+        var previous = t_current;
+        t_current = this;
+        try { RunFrameSteps(); }
+        finally { t_current = previous is { _disposed: false } ? previous : null; }
+    }
+
+    private void RunFrameSteps()
+    {
         AdvanceTime();
 
         Input.BeginFrame();
