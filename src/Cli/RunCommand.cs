@@ -94,8 +94,9 @@ internal static class RunCommand
         // main.lua that cannot run ends the run (the error is on the console already), unless the game is being
         // edited: then the next save restarts it.
         if (!o.Watch) qel.LuaManager.MainScriptFailed = () => engine.Quit(ExitStartFailed);
-        using var watcher = o.Watch && !o.TestScene && !Directory.Exists(Path.Combine(gameDir.FullName, qel.ScriptStore.Folder))
-            ? new GameWatcher(gameDir.FullName, data, engine) : null;
+        bool packed = Directory.Exists(Path.Combine(gameDir.FullName, qel.ScriptStore.Folder));
+        if (o.Watch && (packed || o.TestScene)) EngineLog.Warning("--watch follows a game's source folder: nothing is watched here");
+        using var watcher = o.Watch && !o.TestScene && !packed ? new GameWatcher(gameDir.FullName, data, engine) : null;
         try
         {
             try

@@ -61,12 +61,12 @@ public sealed class Label : Widget
     public LabelOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Relayout(); } } }
 
     /// <summary>At most this many lines (0: no limit).</summary>
-    public int MaxLineCount { get => _maxLineCount; set { _maxLineCount = Math.Max(0, value); Relayout(); } }
+    public int MaxLineCount { get => _maxLineCount; set { value = Math.Max(0, value); if (_maxLineCount != value) { _maxLineCount = value; Relayout(); } } }
 
     /// <summary>Extra units between lines.</summary>
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Relayout(); } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Relayout(); } } }
 
-    public bool SupportColorCodes { get => _colorCodes; set { _colorCodes = value; Relayout(); } }
+    public bool SupportColorCodes { get => _colorCodes; set { if (_colorCodes != value) { _colorCodes = value; Relayout(); } } }
 
     public LabelFontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; MarkChanged(); } } }
 
