@@ -537,6 +537,7 @@ public sealed partial class RaylibBackend
             if (loc >= 0) Raylib.SetShaderValueMatrix(s.Shader, loc, Matrix4x4.Transpose(sh.LightViewProjection * bias));
             SetVec2(s, "qel_ShadowTexel", new Vector2(1f / Math.Max(1, _shadowSize)));
             SetFloat(s, "qel_ShadowStrength", sh.Strength);
+            SetInt(s, "qel_ShadowSoft", sh.Soft ? 1 : 0);
         }
         SetInt(s, "qel_FogOn", l.FogOn ? 1 : 0);
         SetVec3(s, "qel_FogColor", l.FogColor);
