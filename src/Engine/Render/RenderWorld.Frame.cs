@@ -31,10 +31,13 @@ public sealed partial class RenderWorld
             bool widgetsDrawn = false;
             foreach (var camera in cameras.ToArray())
             {
-                if (!camera.Live) continue;
-                try { RenderCamera(backend, camera, drawables, frame); }
+                // Every widget root carries the same screen camera, and the 2D list is one list for the whole
+                // screen: the first widget camera draws it (with the renderers among the widgets), the others nothing.
+                if (!camera.Live || (camera.DrawsWidgets && widgetsDrawn)) continue;
+                bool widgets = camera.DrawsWidgets;
+                try { RenderCamera(backend, camera, widgets ? drawables : null, frame); }
                 catch (Exception e) { EngineLog.Exception(e); }
-                widgetsDrawn |= camera.DrawsWidgets;
+                widgetsDrawn |= widgets;
             }
             if (!widgetsDrawn) drawables.Draw(backend);
         }
@@ -92,7 +95,7 @@ public sealed partial class RenderWorld
 
     private static Vector3 Closest(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
-    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList drawables, int frame)
+    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame)
     {
         var frameCtx = new CameraFrame(this, camera, backend);
         var settings = Pipeline;
@@ -157,7 +160,7 @@ public sealed partial class RenderWorld
         RunPassesBefore(RenderStage.Opaques);
         foreach (var item in _opaque) DrawOne(backend, item, view);
         RunPassesBefore(RenderStage.Transparents);
-        if (camera.DrawsWidgets) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue);
+        if (drawables is not null) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue);
         else foreach (var item in _transparent) DrawOne(backend, item, view);
         RunPassesBefore(RenderStage.ImageEffects);
         if (effects.Count > 0 && colour is not null)

@@ -86,6 +86,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     }
 
     [Fact]
+    public void An_obj_model_with_its_material_library_loads_through_the_window()
+    {
+        if (!Ran()) return;
+        Assert.Contains("obj model: 2 triangles, 1x1", _run.Result.Output);
+    }
+
+    [Fact]
     public void A_lightmapped_quad_shows_its_lightmap_colour()
     {
         if (!Ran()) return;

@@ -42,6 +42,7 @@ public static class Program
         Blur(engine, outDir);
         Capture(engine, shapes, outDir);
         if (args.Length > 1) DemoShaders(engine, args[1]);
+        ObjModel(engine);
         Console.WriteLine("render screen done");
         return 0;
     }
@@ -70,6 +71,20 @@ public static class Program
         EngineLog.RemoveHook(hook);
         dst.Release();
         Console.WriteLine(failed.Count == 0 ? $"shaders compiled: {count}" : "shaders failed: " + string.Join("; ", failed));
+    }
+
+    /// <summary>An OBJ model with its material library, from memory, through the window's loader.</summary>
+    private static void ObjModel(GameEngine engine)
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["crate.obj"] = "mtllib crate.mtl\nv 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nvn 0 0 1\nusemtl wood\nf 1/1/1 2/2/1 3/3/1 4/4/1\n"u8.ToArray(),
+            ["crate.mtl"] = "newmtl wood\nKd 1 1 1\n"u8.ToArray(),
+        };
+        var model = Model.Decode("crate", Model.Encode(ModelFormat.Obj, "crate.obj", files, Array.Empty<ModelTextureReference>()));
+        bool ok = engine.Renderer.PrepareModel(model);
+        Console.WriteLine(ok ? $"obj model: {model.TriangleCount} triangles, {model.Bounds.Size.X}x{model.Bounds.Size.Y}" : "obj model failed: " + model.Error);
+        model.Dispose();
     }
 
     private static void Reset(GameEngine engine)
