@@ -29,6 +29,7 @@ public static class Program
         root.Subcommands.Add(TestCommand.Build());
         root.Subcommands.Add(NewCommand.Build());
         root.Subcommands.Add(StubsCommand.Build());
+        HelpText.Install(root);
         return root;
     }
 
