@@ -39,7 +39,8 @@ public sealed class GameEngine : IDisposable
         ClaimCurrent();
     }
 
-    /// <summary>The engine created on this thread (the first one still alive), or null.</summary>
+    /// <summary>The engine whose frame is running on this thread; between frames, the first engine created on this
+    /// thread that is not disposed; or null.</summary>
     public static GameEngine? Current => t_current is { _disposed: false } e ? e : null;
 
     // An engine disposed on another thread (an async test that resumed elsewhere) stays in this thread's slot; it
