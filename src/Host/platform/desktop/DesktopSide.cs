@@ -163,8 +163,9 @@ public sealed partial class DesktopSide : IPlatformSide, IDisposable
         ["reason"] = what + " is not offered by the desktop platform side",
     };
 
-    /// <summary>The desktop side's own log lines: in the engine log, like a phone's system log.</summary>
-    internal static void Log(string text) => EngineLog.Log("[desktop] " + text);
+    /// <summary>The desktop side's own log lines: in the log file only, like a phone's system log, so a game's
+    /// console shows the game and not the platform's bookkeeping.</summary>
+    internal static void Log(string text) => EngineLog.Write(LogLevel.Log, "[desktop] " + text, null, consoleText: null);
 
     internal static void Warn(string text) => EngineLog.Warning("[desktop] " + text);
 }
