@@ -167,6 +167,10 @@ public sealed partial class DesktopSide : IPlatformSide, IDisposable
     /// console shows the game and not the platform's bookkeeping.</summary>
     internal static void Log(string text) => EngineLog.Write(LogLevel.Log, "[desktop] " + text, null, consoleText: null);
 
+    /// <summary>What the desktop shows the player in place of a phone's own screens (a due notification without a
+    /// notification service): on the console too.</summary>
+    internal static void Notice(string text) => EngineLog.Log("[desktop] " + text);
+
     internal static void Warn(string text) => EngineLog.Warning("[desktop] " + text);
 }
 
