@@ -10,7 +10,7 @@ namespace Qel.Cli;
 /// </summary>
 internal static class InstallCommands
 {
-    public static Command Update() => Build("update", "bring the installed version to the content server's", (host, progress) =>
+    public static Command Update() => Build("update", "bring the installed version to the content server's (used from the next start)", (host, progress) =>
     {
         qel.UpdateResult? result = null;
         qel.VersionUpdater.Start(host.Routines, p => progress.Report(p.Stage, p.Done, p.Total, p.File), r => result = r);
@@ -31,7 +31,9 @@ internal static class InstallCommands
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game (a packed package folder, or a source folder)" };
         var dataDir = new Option<DirectoryInfo?>("--data") { Description = "the data directory (default: the one 'qel run' uses)", HelpName = "DIR" };
         var cdn = new Option<string?>("--cdn") { Description = "the content server's base address (default: the game's configuration)", HelpName = "URL" };
-        var cmd = new Command(name, description) { gameDir, dataDir, cdn };
+        var cmd = new Command(name, description) { gameDir, dataDir, cdn }.WithExamples(
+            ($"qel {name} mygame/Product/package", "the data directory 'qel run' uses, the content server of the game's config.json"),
+            ($"qel {name} mygame/Product/package --data /tmp/d --cdn http://127.0.0.1:8000/", "another data directory and content server"));
         cmd.SetAction(parse =>
         {
             var game = parse.GetValue(gameDir)!;

@@ -13,7 +13,9 @@ internal static class KeygenCommand
     {
         var outDir = new Option<DirectoryInfo?>("--out") { Description = "where to write the keys (default: the current folder)", HelpName = "DIR" };
         var name = new Option<string>("--name") { Description = "file name of the keys (default: manifest)", HelpName = "NAME", DefaultValueFactory = _ => "manifest" };
-        var cmd = new Command("keygen", "make a key pair for signing version manifests") { outDir, name };
+        var cmd = new Command("keygen", "make a key pair for signing version manifests") { outDir, name }.WithExamples(
+            ("qel keygen --out keys", "writes keys/manifest.key (keep it secret) and keys/manifest.pub.pem"),
+            ("qel pack mygame --sign keys/manifest.key", "signs the packed version.json with it"));
         cmd.SetAction(parse =>
         {
             var dir = parse.GetValue(outDir)?.FullName ?? Directory.GetCurrentDirectory();

@@ -11,10 +11,9 @@ internal static class PackCli
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's source folder" };
         var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: GAMEDIR/Product)", HelpName = "DIR" };
         var sign = PackSignOption.Create();
-        var cmd = new Command("pack", HelpText.With("pack a game: DIR/package (what ships) and DIR/cdn (what the content server serves)",
-            ("qel pack mygame", "writes mygame/Product/package and mygame/Product/cdn; unchanged files are not rewritten"),
+        var cmd = new Command("pack", "pack a game: DIR/package (what ships) and DIR/cdn (what the content server serves)") { gameDir, outDir, sign }.WithExamples(("qel pack mygame", "writes mygame/Product/package and mygame/Product/cdn; unchanged files are not rewritten"),
             ("qel pack mygame --out build", "writes build/package and build/cdn"),
-            ("qel pack mygame --sign manifest.key", "also signs version.json; the package carries the public key"))) { gameDir, outDir, sign };
+            ("qel pack mygame --sign manifest.key", "also signs version.json; the package carries the public key"));
         cmd.SetAction(parse => PackSignOption.SignAfter(
             Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out),
             parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, parse.GetValue(sign)));

@@ -32,6 +32,7 @@ public static class Program
         root.Subcommands.Add(KeygenCommand.Build());
         root.Subcommands.Add(InstallCommands.Update());
         root.Subcommands.Add(InstallCommands.Repair());
+        HelpText.Install(root);
         return root;
     }
 
