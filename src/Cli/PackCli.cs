@@ -15,9 +15,24 @@ internal static class PackCli
             ("qel pack mygame --out build", "writes build/package and build/cdn"),
             ("qel pack mygame --sign manifest.key", "also signs version.json; the package carries the public key"));
         cmd.SetAction(parse => PackSignOption.SignAfter(
-            Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out),
+            Pack(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName),
             parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, parse.GetValue(sign)));
         return cmd;
+    }
+
+    /// <summary>
+    /// <c>qel pack</c>: on a terminal a bar over the bundles (the detail lines would scroll it away, so only the
+    /// summary and errors are printed); otherwise every line, as before.
+    /// </summary>
+    static int Pack(string gameDir, string? outDir)
+    {
+        if (!ConsoleProgress.IsTerminal) return Qel.Packer.PackCommand.Run(gameDir, outDir, Console.Out);
+        var detail = new StringWriter();
+        int code = ConsoleProgress.Run("qel pack", progress =>
+            Qel.Packer.PackCommand.Run(gameDir, outDir, detail, (i, n, url) => progress.Report("bundles", i, n, url)));
+        foreach (var line in detail.ToString().Split('\n'))
+            if (line.StartsWith("qel pack:", StringComparison.Ordinal)) Console.Out.WriteLine(line.TrimEnd('\r'));
+        return code;
     }
 
     /// <summary>

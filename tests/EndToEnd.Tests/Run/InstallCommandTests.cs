@@ -42,7 +42,7 @@ public sealed class InstallCommandTests
         Assert.True(update.ExitCode == 0, update.ToString());
         Assert.Contains("qel update: updated from version 1.0.0 to 1.0.1", update.Stdout);
         Assert.Contains("qel update: download 100%", update.Stdout);
-        Assert.DoesNotContain("\u001b[", update.Stdout); // not a terminal: no colour or cursor codes
+        Assert.DoesNotContain("\u001b[", update.Stdout, StringComparison.Ordinal); // not a terminal: no colour or cursor codes
 
         var platform = PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current);
         var installed = Path.Combine(game.Data, "Bundles", platform, "ui.bytes");
@@ -60,6 +60,30 @@ public sealed class InstallCommandTests
         var refused = QelProcess.Exec(false, null, "update", Path.Combine(v1, "package"), "--data", game.Data);
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains("signature does not match", refused.Stderr);
+    }
+
+    [Fact]
+    public void OnATerminal_PackDrawsABar_InAFileItWritesPlainLines()
+    {
+        var script = new[] { "/usr/bin/script", "/bin/script" }.FirstOrDefault(File.Exists);
+        if (script == null) return; // util-linux's script gives the child a terminal
+        using var game = new GameFolder(("src/main.lua", "print('v')"), ("BundleResources/ui/notes.txt", "n"),
+            ("config.json", "{\"version\": \"1.0.0\", \"ab_dirs\": [\"ui\"]}"));
+        var psi = new System.Diagnostics.ProcessStartInfo(script) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-qec", $"dotnet {QelProcess.QelDll} pack {game.Game} --out {game.Root}/tty", "/dev/null" }) psi.ArgumentList.Add(a);
+        psi.Environment["TERM"] = "xterm-256color";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var tty = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("\u001b[", tty, StringComparison.Ordinal);
+        Assert.Contains("100%", tty);
+        Assert.Contains("qel pack: 1 bundle(s)", tty);
+
+        var plain = QelProcess.Exec(false, null, "pack", game.Game, "--out", game.Root + "/plain");
+        Assert.Equal(0, plain.ExitCode);
+        Assert.DoesNotContain("\u001b[", plain.Stdout, StringComparison.Ordinal);
+        Assert.Contains("  [1/1] ui.bytes", plain.Stdout);
     }
 
     static void CopyTree(string from, string to)
