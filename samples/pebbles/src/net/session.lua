@@ -123,6 +123,16 @@ function Session:update()
   end
 end
 
+-- Leaves the room (telling the other side) and stays connected for the next one.
+function Session:leaveRoom(reason)
+  if self.room and (self.state == "open" or self.state == "seeking" or self.state == "playing" or self.state == "finished") then
+    self:send("Leave", { reason = reason or "left" })
+  end
+  self.room, self.role, self.match, self.guest, self.startMessage, self.hostId = nil, nil, nil, nil, nil, nil
+  self.pendingResults = {}
+  if self.connection and self.connection.IsSocketConnected then self:setState("idle") end
+end
+
 function Session:close()
   if self.state == "closed" then return end
   if self.room and self.state ~= "offline" then self:send("Leave", { reason = "left" }) end

@@ -4,8 +4,9 @@ local robot = require("game.robot")
 
 local RobotPlayer = {}
 
--- seed: the robot's numbers; think: seconds of game time before each move (0 plays at the next frame).
-function RobotPlayer.attach(session, seed, think)
+-- seed: the robot's numbers; think: seconds of game time before each move (0 plays at the next frame); mayMove:
+-- optional function() that holds the next move back while it gives false (automated runs that take screenshots).
+function RobotPlayer.attach(session, seed, think, mayMove)
   local brain = robot.new(seed)
   local waiting = false
   local function consider()
@@ -14,6 +15,7 @@ function RobotPlayer.attach(session, seed, think)
     local match = session.match
     LuaLoop.Start(function()
       if think and think > 0 then LuaLoop.WaitForSeconds(think) else LuaLoop.WaitForFrames(1) end
+      if mayMove then LuaLoop.WaitUntil(mayMove) end
       waiting = false
       if session.match == match and session:isMyTurn() then
         assert(session:play(brain:choose(match.state, match.me)))
