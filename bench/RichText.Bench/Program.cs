@@ -6,12 +6,13 @@ using Qel.Engine.UI;
 using Qel.Engine.UI.RichText;
 using Qel.RichText.Bench;
 
-// Rich text against plain labels, side by side in one run, headless:
+// Rich text against plain labels, side by side in one run, headless. Every iteration of the log measurements
+// gives every label another message (the log shifted by one), so every piece is laid out and drawn anew:
 //  1. reading 200 chat messages: our markup reader against a full HTML parser producing the same items;
 //  2. laying out and drawing a 200-message chat log: one HtmlLabel per message against one plain Label per message
 //     with the same text (tags stripped), same font and width, each followed by the panel rebuild;
 //  3. appending one message to a chat log of 100 and of 10,000 messages shown through a recycling wrap list.
-// Usage: dotnet run -c Release --project bench/RichText.Bench
+// Usage: dotnet run -c Release --project bench/RichText.Bench   (figures of each table: the median of 9 alternating rounds)
 
 const string latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
 const string arabic = "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf";
@@ -35,16 +36,16 @@ using (var engine = new GameEngine(new EngineOptions
     var carrier = new SceneObject("device", engine.Scene).AddComponent<HtmlLabelDemo>(); // registers the device
     Console.WriteLine($"font {font.Name}; {messages.Count} messages, {messages.Sum(m => m.Length)} characters of markup");
 
-    bool hot = args.Contains("--hot");
     // 1. Reading.
     var defaults = new RunStyle("default", 20, Color.White);
     var angle = new AngleSharpReader();
     int ours = messages.Sum(m => MarkupParser.Parse(m, defaults).Count), theirs = messages.Sum(m => angle.Read(m, defaults).Count);
     Console.WriteLine($"items: ours {ours}, full parser {theirs}");
-    var fullParser = hot ? 1 : Measure("read", "full HTML parser, 200 messages (baseline)", 200, () => { foreach (var m in messages) angle.Read(m, defaults); });
-    if (!hot) Measure("read", "our markup reader, 200 messages", 2000, () => { foreach (var m in messages) MarkupParser.Parse(m, defaults); });
+    var fullParser = Measure("read", "full HTML parser, 200 messages (baseline)", 200, () => { foreach (var m in messages) angle.Read(m, defaults); });
+    Measure("read", "our markup reader, 200 messages", 2000, () => { foreach (var m in messages) MarkupParser.Parse(m, defaults); });
 
-    // 2. Layout and drawing of 200 messages.
+    // 2. Layout and drawing of 200 messages: plain and rich side by side, in alternating rounds (the median round
+    // counts: this machine is shared), the other panel switched off while one is measured.
     var plainPanel = Panel(engine, root, "plain");
     var plain = messages.Select((m, i) =>
     {
@@ -58,15 +59,6 @@ using (var engine = new GameEngine(new EngineOptions
         return l;
     }).ToList();
     var plainTexts = messages.Select(Strip).ToList();
-    int round = 0;
-    var plainCost = Measure("log", "200 plain labels: text, layout, frame (baseline)", hot ? 1 : 100, () =>
-    {
-        string tail = (++round & 1) == 0 ? "" : " .";
-        for (int i = 0; i < plain.Count; i++) plain[i].Text = plainTexts[i] + tail;
-        engine.RunFrame();
-    });
-    plainPanel.SceneObject.SetActive(false);
-
     var richPanel = Panel(engine, root, "rich");
     var rich = messages.Select((m, i) =>
     {
@@ -79,88 +71,88 @@ using (var engine = new GameEngine(new EngineOptions
     }).ToList();
     HtmlLabel.MaxLabelNum = 2000;
     HtmlLabel.MaxSpriteNum = 500;
-    Measure("log", "200 rich labels: markup, layout, pieces, frame", 100, () =>
-    {
-        string tail = (++round & 1) == 0 ? "" : " .";
-        for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + tail;
-        engine.RunFrame();
-    });
-    if (args.Contains("--alloc"))
-    {
-        using var counter = new AllocationCounter();
-        counter.On = true;
-        for (int k = 0; k < 200; k++)
+    int round = 0;
+    MeasurePair("log",
+        "200 plain labels: text, layout, frame (baseline)", () =>
         {
-            for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + ((++round & 1) == 0 ? "" : " .");
+            int shift = ++round;
+            for (int i = 0; i < plain.Count; i++) plain[i].Text = plainTexts[(i + shift) % plain.Count];
             engine.RunFrame();
-        }
-        Thread.Sleep(3000);
-        counter.On = false;
-        foreach (var (t, n) in counter.ByType.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"{n,6} {t}");
-        return 0;
-    }
-    if (args.Contains("--hot"))
-    {
-        for (int k = 0; k < 300; k++)
+        },
+        "200 rich labels: markup, layout, pieces, frame", () =>
         {
-            for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + ((++round & 1) == 0 ? "" : " .");
+            int shift = ++round;
+            for (int i = 0; i < rich.Count; i++) rich[i].html = messages[(i + shift) % rich.Count];
             engine.RunFrame();
-        }
-        return 0;
-    }
+        }, 40, 9,
+        beforeA: () => { richPanel.SceneObject.SetActive(false); plainPanel.SceneObject.SetActive(true); engine.RunFrame(); },
+        beforeB: () => { plainPanel.SceneObject.SetActive(false); richPanel.SceneObject.SetActive(true); engine.RunFrame(); });
     if (args.Contains("--profile"))
     {
         var c = RichTextEngine.GetCompiler();
         c.MergeSameTextChunks = true;
-        Measure("profile", "compile only", 100, () => { foreach (var m in messages) c.Compile(m + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
-        var many = messages.Select(_ => { var x = RichTextEngine.GetCompiler(); x.MergeSameTextChunks = true; return x; }).ToList();
-        Measure("profile", "compile only, a compiler per message", 100, () => { for (int i = 0; i < messages.Count; i++) many[i].Compile(messages[i] + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
-        Measure("profile", "compile through the labels' compilers", 100, () => { for (int i = 0; i < messages.Count; i++) rich[i].compiler!.Compile(messages[i] + ((++round & 1) == 0 ? "" : " ."), 680, 5); });
-        Measure("profile", "rich labels without rebuild", 100, () =>
-        {
-            string tail = (++round & 1) == 0 ? "" : " .";
-            for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + tail;
-        });
-        Measure("profile", "rebuild after rich labels", 100, () =>
-        {
-            string tail = (++round & 1) == 0 ? "" : " .";
-            for (int i = 0; i < rich.Count; i++) rich[i].html = messages[i] + tail;
-            richPanel.RebuildNow();
-        });
+        Measure("profile", "compile only", 100, () => { foreach (var m in messages) c.Compile(m, 680, 5); });
     }
     int pieces = rich.Sum(h => h.Transform.ChildCount);
     Console.WriteLine($"rich log: {pieces} pieces for 200 messages; panel draw calls {richPanel.DrawCallCount}");
     richPanel.SceneObject.SetActive(false);
 
-    // 3. Appending to a long log.
-    foreach (int size in new[] { 100, 10_000 })
-    {
-        var log = new ChatLog(engine, root, font, ChatMessages(size));
-        engine.RunFrames(3);
-        int next = 0;
-        Measure("append", $"append one message, log of {size:N0}", 300, () =>
-        {
-            log.Append(messages[next++ % messages.Count]);
-            engine.RunFrame();
-        });
-        Console.WriteLine($"log of {size:N0}: {log.Count:N0} messages, {log.Entries} entries shown");
-        log.Dispose();
-        engine.RunFrame();
-    }
+    // 3. Appending to a long log: both logs live side by side, appended to in alternating rounds.
+    var shortLog = new ChatLog(engine, root, font, ChatMessages(100));
+    var longLog = new ChatLog(engine, root, font, ChatMessages(10_000));
+    engine.RunFrames(3);
+    int next = 0;
+    MeasurePair("append",
+        "append one message, log of 100", () => { shortLog.Append(messages[next++ % messages.Count]); engine.RunFrame(); },
+        "append one message, log of 10,000", () => { longLog.Append(messages[next++ % messages.Count]); engine.RunFrame(); },
+        100, 9);
+    Console.WriteLine($"logs: {shortLog.Count:N0} and {longLog.Count:N0} messages, {shortLog.Entries} entries shown each");
+    shortLog.Dispose();
+    longLog.Dispose();
+    engine.RunFrame();
 
     foreach (var table in results.Select(r => r.Table).Distinct())
     {
         Console.WriteLine();
-        Console.WriteLine("| Measurement | Mean | Ratio to baseline |");
+        Console.WriteLine(table is "read" ? "| Measurement | Mean | Ratio to baseline |" : "| Measurement | Median round | Ratio to baseline |");
         Console.WriteLine("|---|---:|---:|");
         var rows = results.Where(r => r.Table == table).ToList();
         foreach (var (_, name, micro) in rows)
             Console.WriteLine($"| {name} | {micro:F1} µs | {micro / rows[0].Micro:F2} |");
     }
-    _ = fullParser + plainCost + carrier.GetHashCode();
+    _ = fullParser + carrier.GetHashCode();
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 return 0;
+
+// Alternating rounds of a and b; each side's figure is its median round.
+void MeasurePair(string table, string nameA, Action a, string nameB, Action b, int iterations, int rounds,
+    Action? beforeA = null, Action? beforeB = null)
+{
+    var ta = new List<double>();
+    var tb = new List<double>();
+    for (int r = 0; r < rounds; r++)
+    {
+        beforeA?.Invoke();
+        ta.Add(Time(a, iterations));
+        beforeB?.Invoke();
+        tb.Add(Time(b, iterations));
+    }
+    ta.Sort();
+    tb.Sort();
+    results.Add((table, nameA, ta[rounds / 2]));
+    results.Add((table, nameB, tb[rounds / 2]));
+    Console.WriteLine($"{nameA}: rounds {string.Join(" ", ta.Select(t => t.ToString("F0")))} µs");
+    Console.WriteLine($"{nameB}: rounds {string.Join(" ", tb.Select(t => t.ToString("F0")))} µs");
+}
+
+static double Time(Action body, int iterations)
+{
+    for (int i = 0; i < Math.Max(3, iterations / 10); i++) body(); // warm-up
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < iterations; i++) body();
+    return sw.Elapsed.TotalMilliseconds * 1000 / iterations;
+}
 
 double Measure(string table, string name, int iterations, Action body)
 {

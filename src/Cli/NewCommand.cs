@@ -10,8 +10,7 @@ internal static class NewCommand
     public static Command Build()
     {
         var dir = new Argument<DirectoryInfo>("DIR") { Description = "the new game's folder (must not exist, or be empty)" };
-        var cmd = new Command("new", HelpText.With("make a new game folder: src/main.lua, config.json, a bundle with a picture, a test",
-            ("qel new mygame", "then: qel run mygame, qel test mygame"))) { dir };
+        var cmd = new Command("new", "make a new game folder: src/main.lua, config.json, a bundle with a picture, a test") { dir }.WithExamples(("qel new mygame", "then: qel run mygame, qel test mygame"));
         cmd.SetAction(parse => Execute(parse.GetValue(dir)!));
         return cmd;
     }

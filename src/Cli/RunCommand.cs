@@ -27,12 +27,11 @@ internal static class RunCommand
         var fast = new Option<bool>("--fast") { Description = "step frames on a fixed clock as fast as possible (deterministic script runs)" };
         var testScene = new Option<bool>("--test-scene") { Description = "show the engine's test scene instead of a game (GAMEDIR not needed)" };
         var watch = new Option<bool>("--watch") { Description = "restart the game's scripts when a file of the game changes (a script that does not compile is reported, the game goes on)" };
-        var cmd = new Command("run", HelpText.With("run a game: packs a source folder on the fly, then runs its src/main.lua",
-            ("qel run mygame", "run in a window (headless when there is no display), until it is closed"),
+        var cmd = new Command("run", "run a game: packs a source folder on the fly, then runs its src/main.lua") { gameDir, data, headless, frames, screenshot, fast, testScene, watch }.WithExamples(("qel run mygame", "run in a window (headless when there is no display), until it is closed"),
             ("qel run mygame --headless --frames 300", "ten seconds at 30 frames a second, no window"),
             ("qel run mygame --headless --fast --frames 300", "the same 300 frames on a fixed clock, as fast as possible"),
             ("qel run mygame --frames 60 --screenshot shot.png", "two seconds in a window, then a PNG of the last frame"),
-            ("qel run mygame --watch", "restart the scripts whenever a file of the game changes"))) { gameDir, data, headless, frames, screenshot, fast, testScene, watch };
+            ("qel run mygame --watch", "restart the scripts whenever a file of the game changes"));
         cmd.SetAction(parse => Execute(new RunOptions(
             parse.GetValue(gameDir),
             parse.GetValue(data),
@@ -94,8 +93,9 @@ internal static class RunCommand
         // main.lua that cannot run ends the run (the error is on the console already), unless the game is being
         // edited: then the next save restarts it.
         if (!o.Watch) qel.LuaManager.MainScriptFailed = () => engine.Quit(ExitStartFailed);
-        using var watcher = o.Watch && !o.TestScene && !Directory.Exists(Path.Combine(gameDir.FullName, qel.ScriptStore.Folder))
-            ? new GameWatcher(gameDir.FullName, data, engine) : null;
+        bool packed = Directory.Exists(Path.Combine(gameDir.FullName, qel.ScriptStore.Folder));
+        if (o.Watch && (packed || o.TestScene)) EngineLog.Warning("--watch follows a game's source folder: nothing is watched here");
+        using var watcher = o.Watch && !o.TestScene && !packed ? new GameWatcher(gameDir.FullName, data, engine) : null;
         try
         {
             try
@@ -124,7 +124,7 @@ internal static class RunCommand
     }
 
     /// <summary>The per-user data directory of a game: the platform's local application data, then "qel/&lt;game&gt;".</summary>
-    private static string DefaultDataDirectory(string gameName)
+    internal static string DefaultDataDirectory(string gameName)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "qel-data");

@@ -13,11 +13,9 @@ internal static class StubsCommand
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's folder" };
         var outDir = new Option<DirectoryInfo?>("--out") { Description = $"where the annotation files go (default: GAMEDIR/{DefaultFolder})", HelpName = "DIR" };
         var reference = new Option<FileInfo?>("--reference") { Description = "also write the Markdown reference page of the surface to FILE", HelpName = "FILE" };
-        var cmd = new Command("stubs", HelpText.With(
-            "write annotation files of every class, enumeration, delegate and global the host registers, for the Lua language server",
-            ("qel stubs mygame", $"writes mygame/{DefaultFolder}/*.lua and, when it has none, mygame/.luarc.json pointing the language server at them"),
+        var cmd = new Command("stubs", "write annotation files of every class, enumeration, delegate and global the host registers, for the Lua language server") { gameDir, outDir, reference }.WithExamples(("qel stubs mygame", $"writes mygame/{DefaultFolder}/*.lua and, when it has none, mygame/.luarc.json pointing the language server at them"),
             ("qel stubs mygame --out ../types", "the same files into another folder"),
-            ("qel stubs mygame --reference docs/script-reference.md", "also the reference page of the whole surface"))) { gameDir, outDir, reference };
+            ("qel stubs mygame --reference docs/script-reference.md", "also the reference page of the whole surface"));
         cmd.SetAction(parse => Execute(parse.GetValue(gameDir)!, parse.GetValue(outDir), parse.GetValue(reference)));
         return cmd;
     }

@@ -15,10 +15,9 @@ internal static class TestCommand
         var filter = new Argument<string?>("FILTER") { Description = "run only tests whose \"file > group > name\" contains this text", Arity = ArgumentArity.ZeroOrOne };
         var junit = new Option<FileInfo?>("--junit") { Description = "also write the results as JUnit XML to FILE", HelpName = "FILE" };
         var verbose = new Option<bool>("--verbose") { Description = "show the game's console (print output, log lines) while the tests run" };
-        var cmd = new Command("test", HelpText.With("run a game's Lua tests (tests/**/*_test.lua), headless on the fixed clock",
-            ("qel test mygame", "every test; one line per failure, then 'N passed, N failed'"),
+        var cmd = new Command("test", "run a game's Lua tests (tests/**/*_test.lua), headless on the fixed clock") { gameDir, filter, junit, verbose }.WithExamples(("qel test mygame", "every test; one line per failure, then 'N passed, N failed'"),
             ("qel test mygame inventory", "only tests whose file, group or name contains 'inventory'"),
-            ("qel test mygame --junit results.xml", "also write JUnit XML for a CI server"))) { gameDir, filter, junit, verbose };
+            ("qel test mygame --junit results.xml", "also write JUnit XML for a CI server"));
         cmd.SetAction(parse => Execute(parse.GetValue(gameDir)!, parse.GetValue(filter), parse.GetValue(junit), parse.GetValue(verbose)));
         return cmd;
     }

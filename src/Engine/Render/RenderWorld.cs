@@ -21,7 +21,17 @@ public sealed partial class RenderWorld
     private LightmapData[] _lightmaps = Array.Empty<LightmapData>();
     private RenderTargetPool? _pool;
 
-    private RenderWorld(GameEngine engine) => _engine = engine;
+    private RenderWorld(GameEngine engine)
+    {
+        _engine = engine;
+        Quality.Changed += (level, expensive) =>
+        {
+            if (!expensive || Pipeline is not { } p) return;
+            int res = Quality.ShadowResolutionAt(level);
+            p.MainLightShadows = res > 0;
+            if (res > 0) p.ShadowResolution = res;
+        };
+    }
 
     public static RenderWorld Of(GameEngine engine) => s_worlds.GetValue(engine, static e => new RenderWorld(e));
 

@@ -80,9 +80,17 @@ public static class TextLayout
     /// <paramref name="tint"/>.
     /// </summary>
     public static TextLayoutResult Layout(LabelFont font, float fontSize, string text, float maxWidth = 0, int maxLines = 0,
-        float lineSpacing = 0, bool colorCodes = true, Color? tint = null)
+        float lineSpacing = 0, bool colorCodes = true, Color? tint = null) =>
+        Layout(font, fontSize, text, maxWidth, maxLines, lineSpacing, colorCodes, tint, null);
+
+    /// <summary>As above, filling <paramref name="into"/> (a result its owner no longer needs) instead of a new one.</summary>
+    public static TextLayoutResult Layout(LabelFont font, float fontSize, string text, float maxWidth, int maxLines,
+        float lineSpacing, bool colorCodes, Color? tint, TextLayoutResult? into)
     {
-        var result = new TextLayoutResult();
+        var result = into ?? new TextLayoutResult();
+        result.Glyphs.Clear();
+        result.Lines.Clear();
+        result.Size = Vector2.Zero;
         float scale = fontSize / font.NativeSize;
         result.Scale = scale;
         result.LineAdvance = font.LineHeight * scale + lineSpacing;

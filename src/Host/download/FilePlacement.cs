@@ -8,7 +8,8 @@ using System.Security.Cryptography;
 /// </summary>
 internal static class FilePlacement
 {
-    const int BlockSize = 64 * 1024;
+    // Large reads: hashing is bound by the file system, and a repair hashes every installed file.
+    const int BlockSize = 1 << 20;
 
     /// <summary>
     /// Null on success, otherwise the warning line (naming <paramref name="url"/>) that explains the failure. Runs on
@@ -48,8 +49,9 @@ internal static class FilePlacement
         }
         finally
         {
-            // Whatever happened, the temporary file is gone afterwards (moved, or deleted here).
-            DownloadPaths.TryDelete(temp);
+            // Whatever happened, the temporary file is gone afterwards (moved, or deleted here), and with it the
+            // record that would have let a later transfer continue it: a whole file that fails its check is wrong.
+            DownloadPaths.DeletePiece(temp);
         }
     }
 
@@ -63,6 +65,7 @@ internal static class FilePlacement
         {
             try
             {
+                CreateDirectoryOf(copy);
                 CreateDirectoryOf(path);
                 File.Copy(target, copy, overwrite: true);
                 File.Move(copy, path, overwrite: true);

@@ -41,6 +41,7 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         // A connection that takes an event while a restart is pending disposes itself instead of handling it.
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
+        QELUtils.RelayClicks();
         NetLog.ExceptionSink = QELLog.LogException;
         var go = SceneObject;
         go.AddComponent<Core>();

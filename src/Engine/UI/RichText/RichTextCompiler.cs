@@ -166,7 +166,8 @@ public sealed class RichTextCompiler : IDisposable
     {
         var word = text.AsSpan(start, length);
         bool rtl = ScriptRanges.ContainsRightToLeft(word);
-        int w = rtl ? info.Font.Measure(Shape(word.ToString())).Width : info.Font.Measure(word).Width;
+        float adv = rtl ? info.Font.Advance(Shape(word.ToString())) : info.Font.Advance(word);
+        int w = info.Font.WidthOf(adv);
         int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
         if (_x > 0 && (long)_x + sp + w > _width)
         {
@@ -178,31 +179,36 @@ public sealed class RichTextCompiler : IDisposable
             CutLongWord(item, info, text, start, length, rtl);
             return;
         }
-        AddPart(item, info, text, start, length, spaceBefore && _x > 0, rtl, sp + w);
+        bool space = spaceBefore && _x > 0;
+        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0));
     }
 
     /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
     private void CutLongWord(MarkupItem item, FontInfo info, string text, int start, int length, bool rtl)
     {
         int from = start, acc = 0, end = start + length;
+        float accAdvance = 0;
         for (int i = start; i < end;)
         {
             CodePoints.At(text, i, out int len);
-            int cw = info.Font.Measure(text.AsSpan(i, len)).Width;
+            float ca = info.Font.Advance(text.AsSpan(i, len));
+            int cw = info.Font.WidthOf(ca);
             if (acc > 0 && (long)acc + cw > _width)
             {
-                AddPart(item, info, text, from, i - from, false, rtl, acc);
+                AddPart(item, info, text, from, i - from, false, rtl, acc, accAdvance);
                 EndLine();
                 from = i;
                 acc = 0;
+                accAdvance = 0;
             }
             acc += cw;
+            accAdvance += ca;
             i += len;
         }
-        if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc);
+        if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc, accAdvance);
     }
 
-    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance)
+    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance, float rawAdvance)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
         bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
@@ -213,6 +219,8 @@ public sealed class RichTextCompiler : IDisposable
         }
         _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
         last!.PartEnd = _parts.Count;
+        last.Advance += rawAdvance;
+        if (rtl) last.HasRtl = true;
         _x += advance;
     }
 
@@ -227,7 +235,8 @@ public sealed class RichTextCompiler : IDisposable
             {
                 e.Text = ChunkText(e);
                 e.X = x;
-                e.W = e.Font!.Measure(e.Text).Width;
+                // The words' advances add up to the chunk's (no kerning); a shaped run is measured as drawn.
+                e.W = e.HasRtl ? e.Font!.Measure(e.Text).Width : e.Font!.WidthOf(e.Advance);
                 e.H = e.Font.LineSpacing;
                 x += e.W;
             }
@@ -312,7 +321,7 @@ public sealed class RichTextCompiler : IDisposable
     {
         if (_fonts.TryGetValue(style, out var f)) return f;
         var font = RichTextEngine.Device.LoadFont(style.Face, style.Size, style.Bold, style.Italic);
-        f = new FontInfo(font, font.Measure(" ").Width);
+        f = new FontInfo(font, font.Measure(" ").Width, font.Advance(" "));
         _fonts[style] = f;
         return f;
     }
@@ -385,7 +394,7 @@ public sealed class RichTextCompiler : IDisposable
         return v;
     }
 
-    private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth);
+    private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth, float SpaceAdvance);
 
     /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
     private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir)
@@ -412,19 +421,21 @@ public sealed class RichTextCompiler : IDisposable
         public RichTextImage? Image;
         public int X, W, H, Gap;
         public int PartStart, PartEnd;
+        public float Advance;
+        public bool HasRtl;
         public string Text = "";
 
         public Element Words(RunStyle style, RichTextFont font, int x, int firstPart)
         {
             Kind = ChunkKind.Text; Style = style; Font = font; Image = null; X = x; W = H = Gap = 0;
-            PartStart = PartEnd = firstPart; Text = "";
+            PartStart = PartEnd = firstPart; Text = ""; Advance = 0; HasRtl = false;
             return this;
         }
 
         public Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h)
         {
             Kind = ChunkKind.Image; Style = style; Font = null; Image = image; X = 0; Gap = gap; W = w; H = h;
-            PartStart = PartEnd = 0; Text = "";
+            PartStart = PartEnd = 0; Text = ""; Advance = 0; HasRtl = false;
             return this;
         }
     }

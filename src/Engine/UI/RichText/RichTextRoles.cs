@@ -45,6 +45,15 @@ public abstract class RichTextFont
     public virtual RichSize Measure(ReadOnlySpan<char> text) => Measure(text.ToString());
 
     /// <summary>
+    /// How far the pen moves over one line of text, unrounded. The layout adds these up for the words of a chunk, so
+    /// it must be additive (the advance of "ab" is that of "a" plus that of "b"), as it is for fonts without kerning.
+    /// </summary>
+    public virtual float Advance(ReadOnlySpan<char> text) => Measure(text).Width;
+
+    /// <summary>The width <see cref="Measure"/> gives for text of this advance.</summary>
+    public virtual int WidthOf(float advance) => (int)MathF.Ceiling(advance - 0.001f);
+
+    /// <summary>
     /// Draws one chunk. A chunk with an effect is drawn twice: first with <paramref name="isEffect"/> set (for
     /// devices that draw the effect as a separate piece), then as itself.
     /// </summary>

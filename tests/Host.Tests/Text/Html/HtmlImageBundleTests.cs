@@ -11,7 +11,7 @@ namespace Qel.Host.Tests.Text.Html;
 [Collection(HostStateCollection.Name)]
 public sealed class HtmlImageBundleTests
 {
-    private const string Config = "{\"use_rescache\": true, \"ab_dirs\": [\"Atlases\"], \"loader_dispose_threshold\": [[0, 0, 0]]}";
+    private const string Config = "{\"use_rescache\": true, \"ab_dirs\": [\"Atlases\", \"Fonts\"], \"loader_dispose_threshold\": [[0, 0, 0]]}";
 
     private static void PackEmoji(ResHost host)
     {
@@ -23,11 +23,45 @@ public sealed class HtmlImageBundleTests
         Array.Fill(px, (byte)200);
         File.WriteAllBytes(Path.Combine(dir, "sheet.png"), ImageCodec.EncodePng(8, 8, px));
         File.WriteAllText(Path.Combine(dir, "Emoji.atlas"), """{"image": "sheet.png", "sprites": {"smile": {"rect": [0, 0, 7, 6]}}}""");
-        File.WriteAllText(Path.Combine(game, "config.json"), "{\"ab_dirs\": [\"Atlases\"]}");
+        File.WriteAllText(Path.Combine(game, "config.json"), "{\"ab_dirs\": [\"Atlases\", \"Fonts\"]}");
         var log = new StringWriter();
         Assert.True(PackCommand.Run(game, host.Dirs.Root, log) == 0, log.ToString());
         Assert.True(AssetBundleLoader.LoadManifest(true));
     }
+
+    [Fact]
+    public void TheSharedFontComesFromThePackagesFontAssetOrIsReportedMissing() => PackedUiGame.OnFreshThread(() =>
+    {
+        const string noto = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
+        if (!File.Exists(noto)) return; // the font file the package is made from is not installed here
+        using var host = new ResHost(Config);
+        var errors = new List<string>();
+        RichTextEngine.ErrorLogged += errors.Add;
+        try
+        {
+            HtmlFont.truefont = null;
+            PackEmoji(host);
+            _ = new HtmlFont("any", 20, false, false);
+            Assert.Null(HtmlFont.truefont);
+            Assert.Contains("true font is null", errors);
+
+            var fonts = Path.Combine(host.Dirs.Root, "game/BundleResources/Fonts");
+            Directory.CreateDirectory(fonts);
+            File.Copy(noto, Path.Combine(fonts, "PingFangRegular.ttf"));
+            var log = new StringWriter();
+            Assert.True(PackCommand.Run(Path.Combine(host.Dirs.Root, "game"), host.Dirs.Root, log) == 0, log.ToString());
+            Assert.True(AssetBundleLoader.LoadManifest(true));
+            var font = new HtmlFont("any", 20, false, false);
+            Assert.IsType<TrueTypeFont>(HtmlFont.truefont);
+            Assert.True(font.Measure("Hello").Width > 20);
+            Assert.True(font.WhiteSize >= 1);
+        }
+        finally
+        {
+            RichTextEngine.ErrorLogged -= errors.Add;
+            HtmlFont.truefont = null;
+        }
+    });
 
     [Fact]
     public void APictureHoldsItsAtlasUntilTheDeviceLetsGo() => PackedUiGame.OnFreshThread(() =>
