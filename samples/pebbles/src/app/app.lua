@@ -113,6 +113,7 @@ local function withPack(andThen)
       return
     end
     app.session.boardNames = pack.names
+    log(string.format("board pack ready: %d boards", #pack.names))
     if app.view == lobby then lobby.progress(1) end
     andThen()
   end)
@@ -185,6 +186,7 @@ function app.onChat(text) app.session:chat(text) end
 
 local function notifyTurn(match)
   local other = match.opponent.name
+  app.lastNotice = Engine.Time.unscaledTime
   qel.LocalNotification.SendNotification(1, 0, "Pebbles", "Your turn against " .. other .. " in room " .. app.session.room)
 end
 
@@ -196,7 +198,7 @@ function app.wire(session)
   session:listen("open", function(code)
     qel.UniClipboard.SetText(code)
     local copied = qel.UniClipboard.GetText() == code
-    log("room " .. code .. " open" .. (copied and ", code copied to the clipboard" or ""))
+    if copied then log("code " .. code .. " copied to the clipboard") end
     if app.kind == "lobby" then app.view.hosting(code, copied) end
     if app.wantsRobot then app.inviteRobot() end
   end)

@@ -7,7 +7,7 @@
 --   PEBBLES_THINK     seconds of game time each robot waits before a move (default 0.3)
 --   PEBBLES_ROOM      the room code to open or join
 --   PEBBLES_NAME      the player's name
---   PEBBLES_SHOTS     solo only: save pictures of the title, the match after eight moves and the result in the data
+--   PEBBLES_SHOTS     solo only: save pictures of the title, the match after sixteen moves and the result in the data
 --                     directory as SHOTS-title.png, SHOTS-match.png, SHOTS-result.png
 --   PEBBLES_REPORT    seconds of real time between lines reporting matches played and script memory
 local RobotPlayer = require("play.robot_player")
@@ -38,8 +38,13 @@ function autoplay.settings()
   return s
 end
 
--- Saves a picture of the screen once this frame is drawn, then lets a couple of frames pass.
-local function capture(prefix, name)
+-- How long the desktop shows a notification at the top of the window, in engine time.
+local NOTICE_SECONDS = 5
+
+-- Saves a picture of the screen once this frame is drawn (after any notification notice has gone, so the picture
+-- is the game's alone), then lets a couple of frames pass.
+local function capture(app, prefix, name)
+  LuaLoop.WaitUntil(function() return Engine.Time.unscaledTime > (app.lastNotice or -100) + NOTICE_SECONDS + 0.5 end)
   Engine.Screen.Capture(prefix .. "-" .. name .. ".png")
   print("pebbles: captured " .. name)
   LuaLoop.WaitForFrames(2)
@@ -54,12 +59,12 @@ function autoplay.run(app, s)
   -- With pictures to take, the player's robot holds its ninth move until the board has settled and been captured.
   local mayMove = shots and function()
     local m = session.match
-    if taken.match or not m or m.state.moves < 8 then return true end
+    if taken.match or not m or m.state.moves < 16 then return true end
     if not shooting then
       shooting = true
       LuaLoop.Start(function()
         LuaLoop.WaitForFrames(45)
-        capture(shots, "match")
+        capture(app, shots, "match")
         taken.match = true
       end)
     end
@@ -75,7 +80,7 @@ function autoplay.run(app, s)
     LuaLoop.Start(function()
       if shots then
         LuaLoop.WaitForFrames(45)
-        capture(shots, "result")
+        capture(app, shots, "result")
       end
       if s.matches > 0 and played >= s.matches then
         print(string.format("pebbles: autoplay done after %d match(es)", played))
@@ -107,7 +112,7 @@ function autoplay.run(app, s)
     LuaLoop.WaitUntil(function() return session.state == "idle" end)
     if shots then
       LuaLoop.WaitForFrames(20)
-      capture(shots, "title")
+      capture(app, shots, "title")
     end
     if s.mode == "host" then app.create(s.room)
     elseif s.mode == "join" then app.join(s.room)

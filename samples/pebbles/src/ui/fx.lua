@@ -23,13 +23,13 @@ function fx.burst(parent, x, y, color)
   local o = kit.object("sparks", parent, x, y)
   local ps = o:AddComponent("ParticleSystem")
   ps.looping, ps.playOnAwake = false, false
-  ps.duration, ps.startLifetime, ps.startSpeed, ps.startSize = 0.2, 0.8, 160, 14
+  ps.duration, ps.startLifetime, ps.startSpeed, ps.startSize = 0.2, 0.9, 240, 20
   ps.rateOverTime = 0
   ps.shape, ps.shapeRadius = Engine.ParticleShape.Sphere, 10
   ps.gravityModifier = 0
   ps.simulationSpace = Engine.SimulationSpace.World
   ps.randomSeed = 7
-  ps:AddBurst(0, 40)
+  ps:AddBurst(0, 48)
   ps:SetColorOverLifetime(Engine.Color.New(color[1], color[2], color[3], 255), Engine.Color.New(255, 255, 255, 0))
   local r = o:AddComponent("ParticleSystemRenderer")
   r.layer = WIDGET_LAYER

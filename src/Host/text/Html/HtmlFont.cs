@@ -22,15 +22,23 @@ public class HtmlFont : RichTextFont
 
     public int whiteSize;
 
+    /// <summary>Whether this process already looked for the shared font: a game without one looks once.</summary>
+    static bool s_looked;
+
     public HtmlFont(string face, int size, bool bold, bool italic) : base(face, size, bold, italic)
     {
-        truefont ??= LoadTrueFont();
-        if (truefont is null)
+        if (truefont is null && !s_looked)
         {
-            RichTextEngine.LogError("true font is null");
-            return;
+            s_looked = true;
+            truefont = LoadTrueFont();
         }
         whiteSize = Math.Max(1, Measure(".").Height / 5);
+    }
+
+    /// <summary>A restart looks again (an update may have brought the font), unless the font is already loaded.</summary>
+    internal static void ResetLookup()
+    {
+        if (truefont is null) s_looked = false;
     }
 
     public override int LineSpacing => Size;
@@ -38,9 +46,20 @@ public class HtmlFont : RichTextFont
 
     internal static LabelFont DrawingFont => truefont ?? (FallbackFont ??= SystemFonts.Get(RenderSize));
 
+    /// <summary>
+    /// The package's shared font when the game ships one; otherwise null, and rich text draws with the system's
+    /// faces (<see cref="DrawingFont"/>). Most games ship none: that is no error, so the loader is only asked when
+    /// the font's bundle is there to be opened.
+    /// </summary>
     private static LabelFont? LoadTrueFont()
     {
         if (ResourceLoader.Find() is not { } facade) return null;
+        var bundle = ResModule.GetABUrl(FontPath, false);
+        if (ResModule.GetResInfo(bundle, false, false) is null && !AssetBundleLoader.IsInVersionIndex(bundle))
+        {
+            QELLog.Info("HtmlFont", "no font {0} in the package: rich text draws with the system's faces", FontPath);
+            return null;
+        }
         if (facade.Load(FontPath, typeof(Font), null, LoaderCacheConsts.ALWAYS) is not Font asset) return null;
         var fallbacks = SystemFonts.Faces.Where(File.Exists).ToArray();
         try { return new TrueTypeFont(asset.Name, RenderSize, asset.Data, fallbacks); }
