@@ -109,7 +109,9 @@ local function withPack(andThen)
   local lobby = app.view
   pack.load(app.keep, function(fraction) if app.view == lobby then lobby.progress(fraction) end end, function(ok, why)
     if not ok then
-      app.setStatus(why)
+      log("the board pack is not there: " .. tostring(why))
+      app.setStatus(why .. ": go back and try again")
+      if app.onPackFailed then app.onPackFailed(why) end
       return
     end
     app.session.boardNames = pack.names

@@ -92,6 +92,10 @@ function autoplay.run(app, s)
       end
     end)
   end)
+  app.onPackFailed = function(why)
+    print("pebbles: autoplay stops: " .. why)
+    Engine.Screen.Quit()
+  end
   session:listen("left", function(reason)
     print("pebbles: autoplay stops: " .. reason)
     Engine.Screen.Quit()
