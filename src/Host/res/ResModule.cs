@@ -44,7 +44,6 @@ public sealed partial class ResModule : Component
     {
         ShaderCache.Clear();
         Qel.Engine.UI.RichText.RichTextEngine.ReleaseDevice();
-        HtmlFont.ResetLookup();
         ReleaseOnDestroy.ClearAll();
         AssetPtr.ForgetAll();
         AbstractDownloader.ReleaseAll();

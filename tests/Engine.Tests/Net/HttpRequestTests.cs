@@ -105,7 +105,8 @@ public sealed class HttpRequestTests : IDisposable
         });
         engine.RunFrames(1);
         for (int i = 0; i < 40 * 30 && !r!.IsDone; i++) engine.RunFrames(1);
-        Assert.Equal(!realTimeouts, r!.IsDone && r.IdleTimedOut);
+        // The watch gives up at once; the transfer then ends on its own thread.
+        Assert.Equal(!realTimeouts, r!.IdleTimedOut);
         _release.Set();
         Wait(r);
         Assert.Equal(realTimeouts ? HttpResult.Success : HttpResult.ConnectionError, r.Result);

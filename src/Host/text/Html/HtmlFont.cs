@@ -22,23 +22,13 @@ public class HtmlFont : RichTextFont
 
     public int whiteSize;
 
-    /// <summary>Whether this process already looked for the shared font: a game without one looks once.</summary>
-    static bool s_looked;
+    /// <summary>Whether the log already says the package has no shared font (once is enough).</summary>
+    static bool s_toldMissing;
 
     public HtmlFont(string face, int size, bool bold, bool italic) : base(face, size, bold, italic)
     {
-        if (truefont is null && !s_looked)
-        {
-            s_looked = true;
-            truefont = LoadTrueFont();
-        }
+        truefont ??= LoadTrueFont();
         whiteSize = Math.Max(1, Measure(".").Height / 5);
-    }
-
-    /// <summary>A restart looks again (an update may have brought the font), unless the font is already loaded.</summary>
-    internal static void ResetLookup()
-    {
-        if (truefont is null) s_looked = false;
     }
 
     public override int LineSpacing => Size;
@@ -57,7 +47,8 @@ public class HtmlFont : RichTextFont
         var bundle = ResModule.GetABUrl(FontPath, false);
         if (ResModule.GetResInfo(bundle, false, false) is null && !AssetBundleLoader.IsInVersionIndex(bundle))
         {
-            QELLog.Info("HtmlFont", "no font {0} in the package: rich text draws with the system's faces", FontPath);
+            if (!s_toldMissing) QELLog.Info("HtmlFont", "no font {0} in the package: rich text draws with the system's faces", FontPath);
+            s_toldMissing = true;
             return null;
         }
         if (facade.Load(FontPath, typeof(Font), null, LoaderCacheConsts.ALWAYS) is not Font asset) return null;
