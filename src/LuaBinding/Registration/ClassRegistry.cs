@@ -22,7 +22,7 @@ internal sealed class ClassRegistry
     readonly Dictionary<Type, int> _metaOf = new();
     readonly Dictionary<string, ClassInfo> _byName = new();
     // Registered classes whose tables wait for their members (see AddPending).
-    readonly Dictionary<string, ClassRegistration> _pendingByName = new();
+    readonly Dictionary<string, (ClassRegistration Registration, int TableRef)> _pendingByName = new();
     readonly Dictionary<Type, List<ClassRegistration>> _pendingByType = new(); // in registration order
     int _kitRef = LUA_NOREF;
 
@@ -67,8 +67,10 @@ internal sealed class ClassRegistry
         lua_setmetatable(L, top + 1);
         // require gives the class, as for one installed at once.
         LuaRegistration.SetLoaded(L, r.ScriptName, top + 1);
+        // The table itself, not its path: a script may take the class out of its place before first using it.
+        lua_pushvalue(L, top + 1);
+        _pendingByName[r.ScriptName] = (r, luaL_ref(L, LUA_REGISTRYINDEX));
         lua_settop(L, top);
-        _pendingByName[r.ScriptName] = r;
         if (!_pendingByType.TryGetValue(r.HostType, out var sameType)) _pendingByType[r.HostType] = sameType = new();
         sameType.Add(r);
     }
@@ -77,19 +79,20 @@ internal sealed class ClassRegistry
     {
         var name = LuaStack.ToString(L, 1);
         var classes = LuaStates.From(L).Classes;
-        if (name is null || !classes._pendingByName.TryGetValue(name, out var r))
+        if (name is null || !classes._pendingByName.TryGetValue(name, out var waiting))
             return LuaErrors.Error(L, $"class {name ?? "?"} has no members waiting to be installed");
-        classes.Materialize(L, r);
+        classes.Materialize(L, waiting.Registration);
         return 0;
     };
 
     /// <summary>Builds and installs a waiting class (its waiting base classes first), leaving the stack as it was.</summary>
     void Materialize(IntPtr L, ClassRegistration r)
     {
-        if (!_pendingByName.ContainsKey(r.ScriptName)) return;
+        if (!_pendingByName.TryGetValue(r.ScriptName, out var waiting) || waiting.Registration != r) return;
         LuaStack.Reserve(L, 16);
         int top = lua_gettop(L);
-        r.InstallInto(LuaStates.From(L), L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, waiting.TableRef);
+        Install(LuaStates.From(L), L, r.Definition, top + 1);
         lua_settop(L, top);
     }
 
@@ -103,11 +106,14 @@ internal sealed class ClassRegistry
     /// <summary>Installs every class still waiting.</summary>
     void MaterializeAll(IntPtr L)
     {
-        foreach (var r in _pendingByName.Values.ToArray()) Materialize(L, r);
+        foreach (var (r, _) in _pendingByName.Values.ToArray()) Materialize(L, r);
     }
 
-    /// <summary>Installs <paramref name="def"/> and leaves its class table on the stack.</summary>
-    internal void Install(LuaState state, IntPtr L, ClassDefinition def)
+    /// <summary>
+    /// Installs <paramref name="def"/> and leaves its class table on the stack: the table at its path, or the one at
+    /// <paramref name="classTable"/> (a waiting class's own table).
+    /// </summary>
+    internal void Install(LuaState state, IntPtr L, ClassDefinition def, int classTable = 0)
     {
         if (_byName.TryGetValue(def.ScriptName, out var existing))
         {
@@ -116,15 +122,26 @@ internal sealed class ClassRegistry
             lua_remove(L, -2);
             return;
         }
-        // Base classes first, so this one inherits their members at once.
-        if (_pendingByName.Remove(def.ScriptName, out var waiting) && _pendingByType.TryGetValue(waiting.HostType, out var sameType))
+        int extra = 0;
+        if (classTable != 0) classTable = lua_absindex(L, classTable);
+        else if (_pendingByName.TryGetValue(def.ScriptName, out var own))
         {
-            sameType.Remove(waiting);
-            if (sameType.Count == 0) _pendingByType.Remove(waiting.HostType);
+            // Waiting under this name: its own table gets the members (taken off the stack at the end).
+            lua_rawgeti(L, LUA_REGISTRYINDEX, own.TableRef);
+            classTable = extra = lua_gettop(L);
         }
+        if (_pendingByName.Remove(def.ScriptName, out var waiting))
+        {
+            luaL_unref(L, LUA_REGISTRYINDEX, waiting.TableRef);
+            var sameType = _pendingByType[waiting.Registration.HostType];
+            sameType.Remove(waiting.Registration);
+            if (sameType.Count == 0) _pendingByType.Remove(waiting.Registration.HostType);
+        }
+        // Base classes first, so this one inherits their members at once.
         for (var c = def.Type.BaseType; c != null; c = c.BaseType) MaterializeType(L, c);
         int top = lua_gettop(L);
-        PushPathTable(L, def.ScriptName);          // top+1: class table
+        // top+1: the class table
+        if (classTable != 0) lua_pushvalue(L, classTable); else PushPathTable(L, def.ScriptName);
         lua_createtable(L, 0, 10);                 // top+2: record
         int rec = top + 2;
         LuaStack.PushString(L, def.ScriptName); LuaStack.SetField(L, rec, "name"u8);
@@ -172,6 +189,7 @@ internal sealed class ClassRegistry
 
         foreach (var nested in def.Nested) nested.InstallInto(state, L);
         lua_settop(L, top + 1);
+        if (extra != 0) lua_remove(L, extra);
     }
 
     void LinkInheritance(IntPtr L, ClassInfo added)

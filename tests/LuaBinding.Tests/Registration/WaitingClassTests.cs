@@ -18,6 +18,8 @@ public class WaitingClassTests
     [InlineData("assert(test.Shape.Circle == test.Shape.IntToEnum(test.Shape.Circle:ToInt()))")]
     [InlineData("assert(test.ui.Sprite.New('s').Name == 's')")]
     [InlineData("assert(require('test.Node') == test.Node and test.Node.New('r').Name == 'r')")]
+    // Taken out of its place first (a harness hiding a class from the code it runs): the table it holds is the class.
+    [InlineData("local C = test.Calc; test.Calc = nil; assert(C.Add(1, 2) == 3 and test.Calc == nil)")]
     public void The_first_use_of_a_class_finds_it_complete(string code)
     {
         using var s = TestBindings.NewState();
