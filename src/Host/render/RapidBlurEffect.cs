@@ -55,6 +55,9 @@ public sealed class RapidBlurEffect : Component, IImageEffect
         _material = null;
     }
 
+    /// <summary>Without a blur to do the picture would only be copied: the camera then skips this effect.</summary>
+    public bool NeedsImage => startBlur && CurShader is { IsDisposed: false };
+
     public void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
     {
         frame.Backend.Blit(source, destination, null, 0);

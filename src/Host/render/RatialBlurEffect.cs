@@ -47,6 +47,9 @@ public sealed class RatialBlurEffect : Component, IImageEffect
         _material = null;
     }
 
+    /// <summary>Without a blur to do the picture would only be copied: the camera then skips this effect.</summary>
+    public bool NeedsImage => startBlur && CurShader is { IsDisposed: false };
+
     public void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
     {
         if (!startBlur || CurShader is null || CurMaterial is not { } m)

@@ -154,8 +154,9 @@ public sealed class BlurEffectTests : IDisposable
         {
             var later = Frame();
             Assert.Empty(Blits(later, EffectShaders.RapidBlur));
-            // The effect still hands the camera's picture on unchanged.
-            Assert.Contains(later, c => c.Kind == RenderCommandKind.Blit && c.Material is null && c.Camera == "Panel Camera");
+            // Waiting for its next enabling the effect is skipped: the camera draws straight onto the screen.
+            Assert.DoesNotContain(later, c => c.Kind == RenderCommandKind.Blit);
+            Assert.Equal("screen", later.Single(c => c.Kind == RenderCommandKind.BeginView).Target);
         }
         fx.Enabled = false;
         fx.Enabled = true;
@@ -199,17 +200,17 @@ public sealed class BlurEffectTests : IDisposable
     }
 
     [Fact]
-    public void Without_their_shader_the_effects_copy_the_picture_unchanged()
+    public void Without_their_shader_the_effects_leave_the_picture_alone()
     {
         var (cam, fx, target) = RapidBlurCamera();
         fx.ShaderName = "No/Such Shader";
         var radial = cam.SceneObject.AddComponent<RatialBlurEffect>();
         radial.ShaderName = "No/Such Shader";
+        Frame();
         var frame = Frame();
-        Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Blit && c.Material is not null);
-        Assert.DoesNotContain(frame, c => c.Target == "snapshot");
-        // One plain copy per effect, then the picture onto the screen.
-        Assert.Equal(3, frame.Count(c => c.Kind == RenderCommandKind.Blit));
+        Assert.DoesNotContain(frame, c => c.Kind == RenderCommandKind.Blit);
+        Assert.Equal("screen", frame.Single(c => c.Kind == RenderCommandKind.BeginView).Target);
+        Assert.True(fx.startBlur);
         target.Release();
     }
 
