@@ -7,7 +7,7 @@ namespace Qel.Effects.Bench;
 
 /// <summary>
 /// The frame cost of the rapid blur on a 1280 x 720 camera, Stopwatch harness: 9 rounds, in each round every case
-/// runs 30 whole frames in turn, the median round is kept; one process, one window. Every frame ends with the same
+/// runs 30 whole frames in turn; the median round time and the median ratio to the same round's baseline are kept; one process, one window. Every frame ends with the same
 /// one-pixel read-back, so the GPU's work of the frame is done inside its time in every case.
 /// </summary>
 public static class Program
@@ -64,11 +64,13 @@ public static class Program
                 for (int i = 0; i < Frames; i++) { cases[c].PerFrame(); Frame(); }
                 rounds[c].Add(sw.Elapsed.TotalMilliseconds / Frames);
             }
-        double baseline = Median(rounds[0]);
+        // The machine's load drifts between rounds: each case is set against the baseline of its own round, and the
+        // median of those ratios is reported beside the median time.
         for (int c = 0; c < cases.Length; c++)
         {
-            double m = Median(rounds[c]);
-            Console.WriteLine($"{cases[c].Name}: {m:F2} ms (ratio {m / baseline:F2}; rounds {string.Join(" ", rounds[c].Select(x => x.ToString("F1")))})");
+            var ratios = rounds[c].Select((x, r) => x / rounds[0][r]).ToList();
+            Console.WriteLine($"{cases[c].Name}: {Median(rounds[c]):F2} ms, ratio to the baseline {Median(ratios):F2} " +
+                $"(rounds {string.Join(" ", rounds[c].Select(x => x.ToString("F1")))})");
         }
         snapshot.Release();
     }
