@@ -79,6 +79,7 @@ internal static class RunCommand
             // Real time by default, headless too, so game time, network time-outs and downloads agree with the
             // clock on the wall; --fast steps exact frame lengths without waiting.
             Clock = o.Fast ? new FixedClock() : null,
+            TimeoutClock = o.Fast ? new SystemClock() : null,
         });
         DevServers started;
         try { started = o.TestScene ? new DevServers() : DevServers.StartFor(gameDir.FullName); }
@@ -124,7 +125,7 @@ internal static class RunCommand
     }
 
     /// <summary>The per-user data directory of a game: the platform's local application data, then "qel/&lt;game&gt;".</summary>
-    private static string DefaultDataDirectory(string gameName)
+    internal static string DefaultDataDirectory(string gameName)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "qel-data");

@@ -68,7 +68,9 @@ internal static class StubWriter
         sb.Append('\n');
         foreach (var m in c.Members.Where(m => m.Kind is "property" or "field" or "constant").OrderBy(m => m.Name, StringComparer.Ordinal))
         {
-            sb.Append("---@field ").Append(m.Name).Append(' ').Append(Type(m.Type ?? "any"));
+            // A member named like a Lua keyword ("function") is a quoted key for the language server.
+            var field = IsIdentifier(m.Name) && !Keywords.Contains(m.Name) ? m.Name : $"['{m.Name}']";
+            sb.Append("---@field ").Append(field).Append(' ').Append(Type(m.Type ?? "any"));
             if (m.Kind == "constant" || !m.Writable) sb.Append(" read-only");
             else if (!m.Readable) sb.Append(" write-only");
             sb.Append('\n');

@@ -39,7 +39,8 @@ public sealed class GameEngine : IDisposable
         ClaimCurrent();
     }
 
-    /// <summary>The engine created on this thread (the first one still alive), or null.</summary>
+    /// <summary>The engine whose frame is running on this thread; between frames, the first engine created on this
+    /// thread that is not disposed; or null.</summary>
     public static GameEngine? Current => t_current is { _disposed: false } e ? e : null;
 
     // An engine disposed on another thread (an async test that resumed elsewhere) stays in this thread's slot; it
@@ -61,6 +62,9 @@ public sealed class GameEngine : IDisposable
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
+
+    /// <summary>Where network time-outs are measured: <see cref="EngineOptions.TimeoutClock"/>, else <see cref="Clock"/>.</summary>
+    public IClock TimeoutClock => Options.TimeoutClock ?? Clock;
     public FrameTime Time { get; }
     public Scene Scene { get; }
     public InputState Input { get; }

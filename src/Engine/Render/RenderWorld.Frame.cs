@@ -158,10 +158,14 @@ public sealed partial class RenderWorld
             }
         }
         RunPassesBefore(RenderStage.Opaques);
-        foreach (var item in _opaque) DrawOne(backend, item, view);
+        DrawRuns(backend, _opaque, view);
         RunPassesBefore(RenderStage.Transparents);
-        if (drawables is not null) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue);
-        else foreach (var item in _transparent) DrawOne(backend, item, view);
+        if (drawables is not null)
+        {
+            var runs = Runs(_transparent);
+            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue);
+        }
+        else DrawRuns(backend, _transparent, view);
         RunPassesBefore(RenderStage.ImageEffects);
         if (effects.Count > 0 && colour is not null)
         {
@@ -242,6 +246,44 @@ public sealed partial class RenderWorld
             if (c == 0) c = b.Distance.CompareTo(a.Distance);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
+    }
+
+    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue.</summary>
+    private readonly record struct Run(int Start, int Count);
+
+    private readonly List<Run> _runs = new();
+    private ParticleQuad[] _merged = new ParticleQuad[256];
+
+    private List<Run> Runs(List<DrawItem> items)
+    {
+        _runs.Clear();
+        for (int i = 0; i < items.Count;)
+        {
+            int j = i + 1;
+            if (items[i].Renderer is ParticleSystemRenderer)
+                while (j < items.Count && items[j].Renderer is ParticleSystemRenderer && ReferenceEquals(items[j].Material, items[i].Material) && items[j].Queue == items[i].Queue)
+                    j++;
+            _runs.Add(new Run(i, j - i));
+            i = j;
+        }
+        return _runs;
+    }
+
+    private void DrawRuns(IRenderBackend backend, List<DrawItem> items, in ViewState view)
+    {
+        foreach (var run in Runs(items)) DrawRun(backend, items, run, view);
+    }
+
+    /// <summary>One item as itself; a run of particle systems sharing a material as one batch.</summary>
+    private void DrawRun(IRenderBackend backend, List<DrawItem> items, Run run, in ViewState view)
+    {
+        if (run.Count == 1) { DrawOne(backend, items[run.Start], view); return; }
+        int n = 0;
+        for (int i = run.Start; i < run.Start + run.Count; i++)
+            n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
+        var first = items[run.Start];
+        try { backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     private static void DrawOne(IRenderBackend backend, DrawItem item, in ViewState view)

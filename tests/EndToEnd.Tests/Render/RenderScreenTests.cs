@@ -93,6 +93,18 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     }
 
     [Fact]
+    public void An_image_effect_on_a_depth_only_camera_works_on_the_picture_drawn_before_it()
+    {
+        if (!Ran()) return;
+        var off = _run.Load("effect_off.png").GetPixel(400, 300);
+        var on = _run.Load("effect_on.png").GetPixel(400, 300);
+        _out.WriteLine($"box without the effect {off}, with it {on}");
+        Assert.True(off.G > 100, $"the box {off} should be lit");
+        Assert.True(Math.Abs(on.R - off.R) <= 3 && Math.Abs(on.B - off.B) <= 3, $"{on} should keep red and blue of {off}");
+        Assert.True(Math.Abs(on.G - off.G / 2) <= 3, $"{on} should have half the green of {off}");
+    }
+
+    [Fact]
     public void A_lightmapped_quad_shows_its_lightmap_colour()
     {
         if (!Ran()) return;

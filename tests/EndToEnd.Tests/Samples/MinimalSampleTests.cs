@@ -38,6 +38,8 @@ public sealed class MinimalSampleTests : IDisposable
               Engine.Input.QueueTouchDown(0, Engine.Screen.width / 2, Engine.Screen.height / 2)
               LuaLoop.WaitForFrames(2)
               Engine.Input.QueueTouchUp(0)
+              -- The picture may arrive late on the fixed clock (its bundle is read in real time): wait for the click.
+              LuaLoop.WaitUntil(function() return clicks > 0 end)
               LuaLoop.WaitUntil(function() return seconds.text == "5 s" end)
               print("played: " .. status.text)
               Engine.Screen.Quit()
