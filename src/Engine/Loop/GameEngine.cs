@@ -62,6 +62,9 @@ public sealed class GameEngine : IDisposable
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
+
+    /// <summary>Where network time-outs are measured: <see cref="EngineOptions.TimeoutClock"/>, else <see cref="Clock"/>.</summary>
+    public IClock TimeoutClock => Options.TimeoutClock ?? Clock;
     public FrameTime Time { get; }
     public Scene Scene { get; }
     public InputState Input { get; }
