@@ -32,7 +32,7 @@ public sealed partial class RenderWorld
             foreach (var camera in cameras.ToArray())
             {
                 if (!camera.Live) continue;
-                try { RenderCamera(backend, camera, drawables, frame); }
+                try { RenderCamera(backend, camera, drawables, frame, takesUnowned: camera.DrawsWidgets && !widgetsDrawn); }
                 catch (Exception e) { EngineLog.Exception(e); }
                 widgetsDrawn |= camera.DrawsWidgets;
             }
@@ -92,7 +92,7 @@ public sealed partial class RenderWorld
 
     private static Vector3 Closest(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
-    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList drawables, int frame)
+    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList drawables, int frame, bool takesUnowned)
     {
         var frameCtx = new CameraFrame(this, camera, backend);
         var settings = Pipeline;
@@ -157,7 +157,7 @@ public sealed partial class RenderWorld
         RunPassesBefore(RenderStage.Opaques);
         foreach (var item in _opaque) DrawOne(backend, item, view);
         RunPassesBefore(RenderStage.Transparents);
-        if (camera.DrawsWidgets) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue);
+        if (camera.DrawsWidgets) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue, camera, takesUnowned);
         else foreach (var item in _transparent) DrawOne(backend, item, view);
         RunPassesBefore(RenderStage.ImageEffects);
         if (effects.Count > 0 && colour is not null)

@@ -42,6 +42,8 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
         NetLog.ExceptionSink = QELLog.LogException;
+        // The loading UI roots the start-up screens are built on.
+        LoadingRoots.Ensure(Engine);
         var go = SceneObject;
         go.AddComponent<Core>();
         go.AddComponent<Director>();
