@@ -21,14 +21,14 @@ public static class Program
         var dir = Directory.CreateTempSubdirectory("qel-media-bench-").FullName;
         try
         {
-            if (what is "video" or "all") Video(dir, args.Length > 1 ? int.Parse(args[1]) : 3);
+            if (what is "video" or "all") Video(dir, args.Length > 1 ? int.Parse(args[1]) : 3, withWrapper: args.Length <= 2 || args[2] != "nowrapper");
             if (what is "scene" or "all") SceneLoad(dir);
             return 0;
         }
         finally { Directory.Delete(dir, true); }
     }
 
-    private static void Video(string dir, int rounds)
+    private static void Video(string dir, int rounds, bool withWrapper)
     {
         var clip = Path.Combine(dir, "clip720.mp4");
         Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=60:duration=10", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p", clip);
@@ -39,6 +39,7 @@ public static class Program
             ("VideoPlayer on a headless engine", () => Player(dir, clip)),
             ("FFMpegCore pipe sink", () => FfmpegCore(clip)),
         };
+        if (!withWrapper) cases = cases[..^1];
         var times = cases.Select(_ => new List<double>()).ToArray();
         var frames = new long[cases.Length];
         for (int r = 0; r < rounds; r++)

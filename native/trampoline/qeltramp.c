@@ -39,6 +39,7 @@ typedef int (*lua_KFunction)(lua_State *L, int status, lua_KContext ctx);
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 typedef int (*dispatch_fn)(lua_State *L, intptr_t id);
 typedef void (*panic_report_fn)(const char *message);
+typedef void (*lua_WarnFunction)(void *ud, const char *msg, int tocont);
 
 /* Lua 5.4 with its default LUAI_MAXSTACK (1000000): LUA_REGISTRYINDEX is -LUAI_MAXSTACK - 1000. */
 #define QEL_REGISTRYINDEX (-1000000 - 1000)
@@ -66,6 +67,7 @@ static struct {
     int (*pcallk)(lua_State *L, int nargs, int nresults, int errfunc, lua_KContext ctx, lua_KFunction k);
     int (*resume)(lua_State *L, lua_State *from, int narg, int *nres);
     int (*loadbufferx)(lua_State *L, const char *buff, size_t sz, const char *name, const char *mode);
+    void (*setwarnf)(lua_State *L, lua_WarnFunction f, void *ud);
 } api;
 
 static dispatch_fn g_dispatch;
@@ -80,6 +82,7 @@ typedef struct qel_mem {
     int overdrawn;      /* a block past the limit was granted while a host function ran */
     int host_depth;     /* host functions running on this state */
     int callback_depth; /* calls the host made into Lua that have not returned */
+    int warn_state;     /* warn(): 0 off (the default, as in the stand-alone interpreter), 1 on, 2 inside a message */
 } qel_mem;
 
 static void *qel_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
@@ -133,7 +136,7 @@ QEL_EXPORT int qel_native_init(void *lua_library, dispatch_fn dispatch, panic_re
         {(void **)&api.newstate, "lua_newstate"},       {(void **)&api.close, "lua_close"},
         {(void **)&api.atpanic, "lua_atpanic"},         {(void **)&api.openlibs, "luaL_openlibs"},
         {(void **)&api.pcallk, "lua_pcallk"},           {(void **)&api.resume, "lua_resume"},
-        {(void **)&api.loadbufferx, "luaL_loadbufferx"},
+        {(void **)&api.loadbufferx, "luaL_loadbufferx"}, {(void **)&api.setwarnf, "lua_setwarnf"},
     };
     for (size_t i = 0; i < sizeof wanted / sizeof wanted[0]; i++) {
         *wanted[i].slot = lookup(lua_library, wanted[i].name);
@@ -249,6 +252,29 @@ static int qel_panic(lua_State *L)
     return 0;
 }
 
+/* warn(): off until "@on", as the auxiliary library's own states have it; messages go to standard error. */
+static void qel_warn(void *ud, const char *msg, int tocont)
+{
+    qel_mem *m = (qel_mem *)ud;
+    if (m->warn_state != 2 && !tocont && msg[0] == '@') {
+        if (strcmp(msg + 1, "on") == 0) m->warn_state = 1;
+        else if (strcmp(msg + 1, "off") == 0) m->warn_state = 0;
+        return;
+    }
+    if (m->warn_state == 0)
+        return;
+    if (m->warn_state == 1)
+        fputs("Lua warning: ", stderr);
+    fputs(msg, stderr);
+    if (tocont) {
+        m->warn_state = 2;
+    } else {
+        fputs("\n", stderr);
+        fflush(stderr);
+        m->warn_state = 1;
+    }
+}
+
 QEL_EXPORT lua_State *qel_state_new(size_t limit, qel_mem **mem)
 {
     qel_mem *m = (qel_mem *)calloc(1, sizeof *m);
@@ -261,6 +287,7 @@ QEL_EXPORT lua_State *qel_state_new(size_t limit, qel_mem **mem)
         return NULL;
     }
     api.atpanic(L, qel_panic);
+    api.setwarnf(L, qel_warn, m);
     *mem = m;
     return L;
 }

@@ -10,7 +10,8 @@ internal static class PackCli
     {
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's source folder" };
         var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: GAMEDIR/Product)", HelpName = "DIR" };
-        var cmd = new Command("pack", "pack a game: DIR/package and DIR/cdn") { gameDir, outDir };
+        var cmd = new Command("pack", "pack a game: DIR/package (what ships) and DIR/cdn (what the content server serves)") { gameDir, outDir }.WithExamples(("qel pack mygame", "writes mygame/Product/package and mygame/Product/cdn; unchanged files are not rewritten"),
+            ("qel pack mygame --out build", "writes build/package and build/cdn"));
         cmd.SetAction(parse => Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out));
         return cmd;
     }

@@ -26,6 +26,10 @@ public static class Program
         root.Subcommands.Add(RunCommand.Build());
         root.Subcommands.Add(ServeCommand.Build());
         root.Subcommands.Add(PackCli.Build());
+        root.Subcommands.Add(TestCommand.Build());
+        root.Subcommands.Add(NewCommand.Build());
+        root.Subcommands.Add(StubsCommand.Build());
+        HelpText.Install(root);
         return root;
     }
 

@@ -5,7 +5,7 @@ namespace Qel.Cli;
 
 /// <summary>What one <c>qel run</c> was asked to do.</summary>
 internal sealed record RunOptions(DirectoryInfo? GameDir, DirectoryInfo? DataDir = null, bool Headless = false, int Frames = 0,
-    FileInfo? Screenshot = null, bool Fast = false, bool TestScene = false);
+    FileInfo? Screenshot = null, bool Fast = false, bool TestScene = false, bool Watch = false);
 
 /// <summary><c>qel run GAMEDIR [--data DIR] [--headless] [--frames N] [--screenshot FILE] [--fast] [--test-scene]</c>.</summary>
 internal static class RunCommand
@@ -26,7 +26,12 @@ internal static class RunCommand
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "write a PNG of the last frame to FILE (needs a window)", HelpName = "FILE" };
         var fast = new Option<bool>("--fast") { Description = "step frames on a fixed clock as fast as possible (deterministic script runs)" };
         var testScene = new Option<bool>("--test-scene") { Description = "show the engine's test scene instead of a game (GAMEDIR not needed)" };
-        var cmd = new Command("run", "run a game") { gameDir, data, headless, frames, screenshot, fast, testScene };
+        var watch = new Option<bool>("--watch") { Description = "restart the game's scripts when a file of the game changes (a script that does not compile is reported, the game goes on)" };
+        var cmd = new Command("run", "run a game: packs a source folder on the fly, then runs its src/main.lua") { gameDir, data, headless, frames, screenshot, fast, testScene, watch }.WithExamples(("qel run mygame", "run in a window (headless when there is no display), until it is closed"),
+            ("qel run mygame --headless --frames 300", "ten seconds at 30 frames a second, no window"),
+            ("qel run mygame --headless --fast --frames 300", "the same 300 frames on a fixed clock, as fast as possible"),
+            ("qel run mygame --frames 60 --screenshot shot.png", "two seconds in a window, then a PNG of the last frame"),
+            ("qel run mygame --watch", "restart the scripts whenever a file of the game changes"));
         cmd.SetAction(parse => Execute(new RunOptions(
             parse.GetValue(gameDir),
             parse.GetValue(data),
@@ -34,7 +39,8 @@ internal static class RunCommand
             parse.GetValue(frames),
             parse.GetValue(screenshot),
             parse.GetValue(fast),
-            parse.GetValue(testScene))));
+            parse.GetValue(testScene),
+            parse.GetValue(watch))));
         return cmd;
     }
 
@@ -84,8 +90,12 @@ internal static class RunCommand
         using var devServers = started;
         if (devServers.ContentUrl is { } cdn) qel.EngineConfig.CdnUrlOverride = cdn;
 
-        // main.lua that cannot run ends the run: the error is on the console already.
-        qel.LuaManager.MainScriptFailed = () => engine.Quit(ExitStartFailed);
+        // main.lua that cannot run ends the run (the error is on the console already), unless the game is being
+        // edited: then the next save restarts it.
+        if (!o.Watch) qel.LuaManager.MainScriptFailed = () => engine.Quit(ExitStartFailed);
+        bool packed = Directory.Exists(Path.Combine(gameDir.FullName, qel.ScriptStore.Folder));
+        if (o.Watch && (packed || o.TestScene)) EngineLog.Warning("--watch follows a game's source folder: nothing is watched here");
+        using var watcher = o.Watch && !o.TestScene && !packed ? new GameWatcher(gameDir.FullName, data, engine) : null;
         try
         {
             try

@@ -17,7 +17,9 @@ internal static class ServeCommand
         var port = CliOptions.Number("--port", "content server port (default 0: any free port)", "PORT");
         var gamePort = CliOptions.OptionalNumber("--game-port", "also start the development game server on PORT (0: any free port)", "PORT");
         var gameMode = new Option<string>("--game-mode") { Description = "what the game server does with a message: echo it back (default) or send it to every client", HelpName = "echo|broadcast", DefaultValueFactory = _ => "echo" };
-        var cmd = new Command("serve", "development content and game servers on 127.0.0.1") { dir, port, gamePort, gameMode };
+        var cmd = new Command("serve", "development content and game servers on 127.0.0.1 (Ctrl-C stops)") { dir, port, gamePort, gameMode }.WithExamples(("qel serve mygame/Product/cdn --port 8080", "serve what qel pack wrote for the content server"),
+            ("qel serve --game-port 9000", "a game server that echoes every message"),
+            ("qel serve mygame/Product/cdn --game-port 0 --game-mode broadcast", "both, the game server on any free port, sending each message to every client"));
         cmd.SetAction(parse => Execute(parse.GetValue(dir), parse.GetValue(port), parse.GetValue(gamePort), parse.GetValue(gameMode)!));
         return cmd;
     }

@@ -9,7 +9,7 @@ internal static class WindowApp
 {
     public static bool CanRun => QelProcess.HasDisplay || QelProcess.XvfbRun is not null;
 
-    public static (int Code, string Output) Run(string dll, string outDir, TimeSpan timeout)
+    public static (int Code, string Output) Run(string dll, string outDir, TimeSpan timeout, params string[] more)
     {
         var app = Path.Combine(AppContext.BaseDirectory, dll);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -21,6 +21,7 @@ internal static class WindowApp
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(app);
         psi.ArgumentList.Add(outDir);
+        foreach (var a in more) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

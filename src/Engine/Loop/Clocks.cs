@@ -14,8 +14,9 @@ public interface IClock
 
 /// <summary>
 /// Real time of the machine; waiting sleeps. The bulk of a wait is slept; only the last fraction is spun, about as
-/// long as wake-ups from sleep have recently been late (tens of microseconds on an idle machine, up to 1.5 ms on a
-/// busy one), so a frame ends within a fraction of a millisecond of the time asked for at little CPU cost.
+/// long as wake-ups from sleep have recently been late (tens of microseconds when a core is free, up to 2.5 ms on
+/// a machine with more busy threads than cores, where a spinning thread is the one that keeps its core), so frames
+/// stay as exact as with a long spin at a fraction of its CPU cost.
 /// </summary>
 public sealed class SystemClock : IClock
 {
@@ -49,19 +50,19 @@ public sealed class SystemClock : IClock
 /// </summary>
 internal sealed class PreciseSleep
 {
-    private const double MinMargin = 0.00005, MaxMargin = 0.0015;
+    private const double MinMargin = 0.00005, MaxMargin = 0.0025;
     private static readonly bool s_nanosleep = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
-    // The last wake-up delays; the margin covers nearly all of them, so one slow wake-up now and then does not
-    // make every frame spin, and a machine under load soon gets the full margin.
+    // The last wake-up delays; the margin covers all but the slowest of them, so one slow wake-up now and then
+    // does not make every frame spin, and a machine under load soon gets the full margin.
     private readonly double[] _late = new double[64];
     private readonly double[] _sorted = new double[64];
     private int _next;
 
     public PreciseSleep() => Array.Fill(_late, s_nanosleep ? 0.0002 : 0.002);
 
-    /// <summary>How long before the target a sleep should end: the 90th percentile of recent delays plus 50 µs,
-    /// within 50 µs and 1.5 ms.</summary>
+    /// <summary>How long before the target a sleep should end: the 97th percentile of recent delays plus 50 µs,
+    /// within 50 µs and 2.5 ms.</summary>
     public double Margin { get; private set; } = 0.00025;
 
     public void Sleep(double seconds)
@@ -81,7 +82,7 @@ internal sealed class PreciseSleep
         _next = (_next + 1) % _late.Length;
         _late.CopyTo(_sorted, 0);
         Array.Sort(_sorted);
-        Margin = Math.Clamp(_sorted[(int)(_sorted.Length * 0.9)] + MinMargin, MinMargin, MaxMargin);
+        Margin = Math.Clamp(_sorted[(int)(_sorted.Length * 0.97)] + MinMargin, MinMargin, MaxMargin);
     }
 
     private struct Timespec

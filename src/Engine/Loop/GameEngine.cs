@@ -36,11 +36,19 @@ public sealed class GameEngine : IDisposable
         Systems = new EngineSystems(this);
         _settingsSaveInterval = options.SettingsSaveInterval;
         _lastSettingsSave = Clock.Now;
-        t_current ??= this;
+        ClaimCurrent();
     }
 
-    /// <summary>The engine created on this thread (the first one still alive), or null.</summary>
-    public static GameEngine? Current => t_current;
+    /// <summary>The engine whose frame is running on this thread; between frames, the first engine created on this
+    /// thread that is not disposed; or null.</summary>
+    public static GameEngine? Current => t_current is { _disposed: false } e ? e : null;
+
+    // An engine disposed on another thread (an async test that resumed elsewhere) stays in this thread's slot; it
+    // must not keep the next engine made on this thread from becoming current.
+    private void ClaimCurrent()
+    {
+        if (t_current is null || t_current._disposed) t_current = this;
+    }
 
     /// <summary>A headless engine on a <see cref="FixedClock"/>: what tests, CI and benchmarks use.</summary>
     public static GameEngine CreateHeadless(string dataDirectory, string? packageDirectory = null, int targetFrameRate = 30) =>
@@ -208,7 +216,16 @@ public sealed class GameEngine : IDisposable
     public void RunFrame()
     {
         if (HasQuit) return;
-        t_current ??= this;
+        // While its frame runs this engine is the thread's current one (its components ask for it); afterwards the
+        // thread's own engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
+        var previous = t_current;
+        t_current = this;
+        try { RunFrameSteps(); }
+        finally { t_current = previous is { _disposed: false } ? previous : null; }
+    }
+
+    private void RunFrameSteps()
+    {
         AdvanceTime();
 
         Input.BeginFrame();

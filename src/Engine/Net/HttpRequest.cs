@@ -26,6 +26,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     readonly Uri? _uri;
     readonly string? _filePath;
     readonly bool _removeFileOnAbort;
+    readonly bool _resumable;
+    long _resumedFrom;
     readonly CancellationTokenSource _abort = new();
     readonly CancellationTokenSource _timeout = new();
     readonly object _timeoutLock = new();
@@ -55,11 +57,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     string? _handlerError;
     byte[]? _data;
 
-    HttpRequest(string url, string? filePath, bool removeFileOnAbort)
+    HttpRequest(string url, string? filePath, bool removeFileOnAbort, bool resumable = false)
     {
         Url = url;
         _filePath = filePath;
         _removeFileOnAbort = removeFileOnAbort;
+        _resumable = resumable;
         if (!Uri.TryCreate(url, UriKind.Absolute, out _uri) || (_uri.Scheme != Uri.UriSchemeHttp && _uri.Scheme != Uri.UriSchemeHttps))
             _uri = null;
         // Taken here, on the thread that makes the request: it may be sent from another one.
@@ -76,6 +79,16 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     /// </summary>
     public static HttpRequest GetToFile(string url, string filePath, bool removeFileOnAbort = true) =>
         new(url, filePath ?? throw new ArgumentNullException(nameof(filePath)), removeFileOnAbort);
+
+    /// <summary>
+    /// A GET into <paramref name="filePath"/> that continues a piece left there by an earlier transfer of the same
+    /// URL: with a <see cref="ResumeRecord"/> beside the file it asks only for the missing bytes ("Range") under the
+    /// recorded validator ("If-Range"). A server that ignores ranges, or a file that changed meanwhile, answers with
+    /// the whole file, which then replaces the piece. The piece and its record stay when the transfer is cut or
+    /// aborted; whoever checks the finished file deletes both when it is wrong.
+    /// </summary>
+    public static HttpRequest ResumableToFile(string url, string filePath) =>
+        new(url, filePath ?? throw new ArgumentNullException(nameof(filePath)), removeFileOnAbort: false, resumable: true);
 
     public string Url { get; }
 
@@ -144,8 +157,14 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     /// <summary>Why the body could not be stored (file errors), or null.</summary>
     public string? DownloadHandlerError => _done ? _handlerError : null;
 
-    /// <summary>Body bytes received so far.</summary>
-    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _received);
+    /// <summary>Bytes of the file so far: a continued piece counts with what it already held.</summary>
+    public ulong DownloadedBytes => (ulong)(Interlocked.Read(ref _resumedFrom) + Interlocked.Read(ref _received));
+
+    /// <summary>Body bytes this transfer received (without the piece it continued).</summary>
+    public ulong TransferredBytes => (ulong)Interlocked.Read(ref _received);
+
+    /// <summary>Where a resumable request continued the file (0 when it started from the beginning).</summary>
+    public long ResumedFrom => Interlocked.Read(ref _resumedFrom);
 
     /// <summary>The announced body length, or -1 when not (yet) known.</summary>
     public long ContentLength => Interlocked.Read(ref _length);
@@ -161,8 +180,9 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             if (!Volatile.Read(ref _headersSeen)) return 0f;
             long length = Interlocked.Read(ref _length);
             if (length < 0) return -1f;
-            if (length == 0) return _done ? 1f : 0f;
-            return (float)Math.Min(1.0, (double)Interlocked.Read(ref _received) / length);
+            long from = Interlocked.Read(ref _resumedFrom);
+            if (length + from == 0) return _done ? 1f : 0f;
+            return (float)Math.Min(1.0, (double)(from + Interlocked.Read(ref _received)) / (from + length));
         }
     }
 
@@ -252,6 +272,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, _uri);
             message.Headers.ExpectContinue = UseHttpContinue ? true : false;
+            var piece = _resumable ? Piece() : null;
+            if (piece is { } p)
+            {
+                message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(p.Have, null);
+                message.Headers.TryAddWithoutValidation("If-Range", p.Record.Validator);
+            }
             using var response = await SharedHttpClient.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Interlocked.Exchange(ref _code, (long)response.StatusCode);
             Interlocked.Exchange(ref _length, response.Content.Headers.ContentLength ?? -1);
@@ -267,9 +293,22 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             MemoryStream? memory = null;
             Stream sink;
+            bool append = false;
+            // The piece is longer than what the server has now: it belongs to another file, start over next time.
+            if (_resumable && piece != null && response.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable) DropPiece();
+            if (_resumable && ok)
+            {
+                var plan = PlanResume(response, piece);
+                if (plan.Error != null)
+                {
+                    Finish(HttpResult.ConnectionError, plan.Error);
+                    return;
+                }
+                append = plan.Append;
+            }
             if (_filePath != null && ok)
             {
-                try { file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan); }
+                try { file = new FileStream(_filePath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, 1, FileOptions.SequentialScan); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Finish(HttpResult.DataProcessingError, "Cannot write the download file", e.Message);
@@ -374,6 +413,56 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     void Finish(HttpResult result, string? error, string? handlerError = null) => Hold(result, error, handlerError);
 
     void Hold(HttpResult result, string? error, string? handlerError) => _held ??= (result, error, handlerError);
+
+    /// <summary>The piece a resumable request may continue: the file's current length under a matching record.</summary>
+    (ResumeRecord Record, long Have)? Piece()
+    {
+        var record = ResumeRecord.Read(_filePath!);
+        long have = File.Exists(_filePath) ? new FileInfo(_filePath!).Length : 0;
+        if (record == null || record.Url != Url || have <= 0 || have >= record.Length) return null;
+        return (record, have);
+    }
+
+    /// <summary>
+    /// Decides from the response whether the body continues the piece (206 from exactly its end) or replaces it
+    /// (200: ranges ignored, or the file changed), and records the validator for a later continuation. A 206 that
+    /// starts anywhere else is refused and the piece dropped.
+    /// </summary>
+    (bool Append, string? Error) PlanResume(HttpResponseMessage response, (ResumeRecord Record, long Have)? piece)
+    {
+        long announced = response.Content.Headers.ContentLength ?? -1;
+        long total = announced;
+        bool append = false;
+        if (response.StatusCode == System.Net.HttpStatusCode.PartialContent)
+        {
+            var range = response.Content.Headers.ContentRange;
+            if (piece is not { } p || range?.From != p.Have || range.Length != p.Record.Length)
+            {
+                DropPiece();
+                return (false, $"Unexpected partial answer ({range}) for a piece of {piece?.Have ?? 0} bytes");
+            }
+            append = true;
+            total = p.Record.Length;
+            Interlocked.Exchange(ref _resumedFrom, p.Have);
+        }
+        var validator = ResumeRecord.ValidatorOf(response);
+        try
+        {
+            if (validator != null && total > 0) new ResumeRecord(Url, validator, total).Write(_filePath!);
+            else ResumeRecord.Delete(_filePath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without its record the piece cannot be continued; the transfer itself goes on.
+        }
+        return (append, null);
+    }
+
+    void DropPiece()
+    {
+        ResumeRecord.Delete(_filePath!);
+        try { File.Delete(_filePath!); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     string MemoryLimitText(long bytes) =>
         $"Response body of {bytes} bytes or more exceeds the in-memory limit of {MaxMemoryBody} bytes";

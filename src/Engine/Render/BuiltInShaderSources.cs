@@ -71,6 +71,7 @@ internal static class BuiltInShaderSources
         uniform int qel_ShadowOn;
         uniform vec2 qel_ShadowTexel;
         uniform float qel_ShadowStrength;
+        uniform int qel_ShadowSoft;
         uniform int qel_FogOn;
         uniform vec3 qel_FogColor;
         uniform vec2 qel_FogRange;
@@ -84,14 +85,16 @@ internal static class BuiltInShaderSources
             vec3 c = p.xyz / p.w;
             if (c.x < 0.0 || c.x > 1.0 || c.y < 0.0 || c.y > 1.0 || c.z > 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - dot(n, -qel_LightDir)), 0.0015);
+            // 3x3 look-ups for hard shadows, 5x5 for soft ones.
+            int k = qel_ShadowSoft != 0 ? 2 : 1;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = -k; x <= k; x++)
+                for (int y = -k; y <= k; y++)
                 {
                     float d = texture(texture2, c.xy + vec2(x, y) * qel_ShadowTexel).r;
                     lit += (c.z - bias > d) ? 0.0 : 1.0;
                 }
-            lit /= 9.0;
+            lit /= float((2 * k + 1) * (2 * k + 1));
             return mix(1.0, lit, qel_ShadowStrength);
         }
 

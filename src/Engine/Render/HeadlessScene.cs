@@ -74,7 +74,7 @@ public sealed partial class HeadlessBackend
         if (material is not null) { Dirty(dst, $"a pass of shader '{material.Shader}'"); return; }
         switch (source)
         {
-            case RenderTexture r when r.CpuPixels is not null || !r.IsReleased:
+            case RenderTexture r:
                 if (!Exact(r)) { dst.CpuExact = false; dst.CpuUnknownBecause = r.CpuUnknownBecause; return; }
                 Copy(Pixels(r), r.Width, r.Height, dst, rect, r.Filter);
                 break;

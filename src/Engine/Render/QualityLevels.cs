@@ -2,7 +2,9 @@ namespace Qel.Engine;
 
 /// <summary>
 /// Named quality levels with an index. Changing the level raises <see cref="Changed"/> with whether expensive
-/// changes were to be applied (the pipeline's shadow resolution follows the level's when so).
+/// changes were to be applied: only then do the pipeline's main-light shadows and shadow-map resolution follow the
+/// level (<see cref="ShadowResolutionAt"/>: none at the lowest level, then 512 up to 4096), since a new shadow map
+/// costs a reallocation on the GPU.
 /// </summary>
 public sealed class QualityLevels
 {
@@ -24,6 +26,9 @@ public sealed class QualityLevels
         LastAppliedExpensiveChanges = applyExpensiveChanges;
         Changed?.Invoke(index, applyExpensiveChanges);
     }
+
+    /// <summary>The shadow-map resolution of a level; 0 means no shadows.</summary>
+    public int ShadowResolutionAt(int level) => level <= 0 ? 0 : 256 << Math.Min(level, 4);
 
     public int IndexOf(string name) => _names.FindIndex(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
 

@@ -28,10 +28,33 @@ internal static unsafe class RaylibModelFiles
     /// <summary>Serves the model's files under a fresh folder while <paramref name="load"/> runs on the main file's path.</summary>
     public static T With<T>(Model model, Func<string, T> load)
     {
+        // The OBJ reader opens material libraries itself, from the disk: those models get a real scratch folder.
+        if (model.Format == ModelFormat.Obj) return OnDisk(model, load);
         var dir = $"/qel-memory/{Interlocked.Increment(ref s_next)}/";
         foreach (var (name, bytes) in model.Files) s_files[dir + name] = bytes;
         try { return load(dir + model.MainFile); }
         finally { foreach (var name in model.Files.Keys) s_files.TryRemove(dir + name, out _); }
+    }
+
+    private static T OnDisk<T>(Model model, Func<string, T> load)
+    {
+        var dir = Directory.CreateTempSubdirectory("qel-model-").FullName;
+        try
+        {
+            foreach (var (name, bytes) in model.Files)
+            {
+                var full = Path.GetFullPath(Path.Combine(dir, name));
+                if (!full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                using var f = File.Create(full);
+                f.Write(bytes.AsSpan());
+            }
+            return load(Path.Combine(dir, model.MainFile));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     private static ArraySegment<byte>? Read(string path)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
@@ -443,7 +442,7 @@ public sealed partial class RaylibBackend
         // Copies from the bound read framebuffer (the screen) into the texture.
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(dst.Texture.Id);
-        GlCopyTexSubImage2D(0x0DE1 /* GL_TEXTURE_2D */, 0, 0, 0, 0, 0, Width, Height);
+        GlDirect.CopyTexSubImage2D(0x0DE1 /* GL_TEXTURE_2D */, 0, 0, 0, 0, 0, Width, Height);
         Rlgl.DisableTexture();
         return dst.Texture;
     }
@@ -538,6 +537,7 @@ public sealed partial class RaylibBackend
             if (loc >= 0) Raylib.SetShaderValueMatrix(s.Shader, loc, Matrix4x4.Transpose(sh.LightViewProjection * bias));
             SetVec2(s, "qel_ShadowTexel", new Vector2(1f / Math.Max(1, _shadowSize)));
             SetFloat(s, "qel_ShadowStrength", sh.Strength);
+            SetInt(s, "qel_ShadowSoft", sh.Soft ? 1 : 0);
         }
         SetInt(s, "qel_FogOn", l.FogOn ? 1 : 0);
         SetVec3(s, "qel_FogColor", l.FogColor);
@@ -575,16 +575,11 @@ public sealed partial class RaylibBackend
 
     private const uint GlDepthBufferBit = 0x00000100;
 
-    [DllImport("libGL.so.1", EntryPoint = "glCopyTexSubImage2D")]
-    private static extern void GlCopyTexSubImage2D(uint target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
-
-    [DllImport("libGL.so.1", EntryPoint = "glClear")]
-    private static extern void GlClearNative(uint mask);
-
     private static void GlClear(uint mask)
     {
         Rlgl.DrawRenderBatchActive();
-        GlClearNative(mask);
+        // Without the system's GL library a depth clear would also wipe the colour: skip it rather than lose the picture.
+        GlDirect.Clear(mask);
     }
 
     private void DisposeScene()

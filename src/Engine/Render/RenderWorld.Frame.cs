@@ -31,10 +31,18 @@ public sealed partial class RenderWorld
             bool widgetsDrawn = false;
             foreach (var camera in cameras.ToArray())
             {
+<<<<<<< HEAD
                 if (!camera.Live) continue;
                 try { RenderCamera(backend, camera, drawables, frame, takesUnowned: camera.DrawsWidgets && !widgetsDrawn); }
+=======
+                // Every widget root carries the same screen camera, and the 2D list is one list for the whole
+                // screen: the first widget camera draws it (with the renderers among the widgets), the others nothing.
+                if (!camera.Live || (camera.DrawsWidgets && widgetsDrawn)) continue;
+                bool widgets = camera.DrawsWidgets;
+                try { RenderCamera(backend, camera, widgets ? drawables : null, frame); }
+>>>>>>> main
                 catch (Exception e) { EngineLog.Exception(e); }
-                widgetsDrawn |= camera.DrawsWidgets;
+                widgetsDrawn |= widgets;
             }
             if (!widgetsDrawn) drawables.Draw(backend);
         }
@@ -92,7 +100,11 @@ public sealed partial class RenderWorld
 
     private static Vector3 Closest(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
+<<<<<<< HEAD
     private void RenderCamera(IRenderBackend backend, Camera camera, DrawList drawables, int frame, bool takesUnowned)
+=======
+    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame)
+>>>>>>> main
     {
         var frameCtx = new CameraFrame(this, camera, backend);
         var settings = Pipeline;
@@ -155,10 +167,19 @@ public sealed partial class RenderWorld
             }
         }
         RunPassesBefore(RenderStage.Opaques);
-        foreach (var item in _opaque) DrawOne(backend, item, view);
+        DrawRuns(backend, _opaque, view);
         RunPassesBefore(RenderStage.Transparents);
+<<<<<<< HEAD
         if (camera.DrawsWidgets) drawables.DrawInterleaved(backend, _transparent, item => DrawOne(backend, item, view), static i => i.Queue, camera, takesUnowned);
         else foreach (var item in _transparent) DrawOne(backend, item, view);
+=======
+        if (drawables is not null)
+        {
+            var runs = Runs(_transparent);
+            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue);
+        }
+        else DrawRuns(backend, _transparent, view);
+>>>>>>> main
         RunPassesBefore(RenderStage.ImageEffects);
         if (effects.Count > 0 && colour is not null)
         {
@@ -239,6 +260,44 @@ public sealed partial class RenderWorld
             if (c == 0) c = b.Distance.CompareTo(a.Distance);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
+    }
+
+    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue.</summary>
+    private readonly record struct Run(int Start, int Count);
+
+    private readonly List<Run> _runs = new();
+    private ParticleQuad[] _merged = new ParticleQuad[256];
+
+    private List<Run> Runs(List<DrawItem> items)
+    {
+        _runs.Clear();
+        for (int i = 0; i < items.Count;)
+        {
+            int j = i + 1;
+            if (items[i].Renderer is ParticleSystemRenderer)
+                while (j < items.Count && items[j].Renderer is ParticleSystemRenderer && ReferenceEquals(items[j].Material, items[i].Material) && items[j].Queue == items[i].Queue)
+                    j++;
+            _runs.Add(new Run(i, j - i));
+            i = j;
+        }
+        return _runs;
+    }
+
+    private void DrawRuns(IRenderBackend backend, List<DrawItem> items, in ViewState view)
+    {
+        foreach (var run in Runs(items)) DrawRun(backend, items, run, view);
+    }
+
+    /// <summary>One item as itself; a run of particle systems sharing a material as one batch.</summary>
+    private void DrawRun(IRenderBackend backend, List<DrawItem> items, Run run, in ViewState view)
+    {
+        if (run.Count == 1) { DrawOne(backend, items[run.Start], view); return; }
+        int n = 0;
+        for (int i = run.Start; i < run.Start + run.Count; i++)
+            n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
+        var first = items[run.Start];
+        try { backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     private static void DrawOne(IRenderBackend backend, DrawItem item, in ViewState view)

@@ -21,12 +21,24 @@ public sealed partial class RenderWorld
     private LightmapData[] _lightmaps = Array.Empty<LightmapData>();
     private RenderTargetPool? _pool;
 
-    private RenderWorld(GameEngine engine) => _engine = engine;
+    private RenderWorld(GameEngine engine)
+    {
+        _engine = engine;
+        Quality.Changed += (level, expensive) =>
+        {
+            if (!expensive || Pipeline is not { } p) return;
+            int res = Quality.ShadowResolutionAt(level);
+            p.MainLightShadows = res > 0;
+            if (res > 0) p.ShadowResolution = res;
+        };
+    }
 
     public static RenderWorld Of(GameEngine engine) => s_worlds.GetValue(engine, static e => new RenderWorld(e));
 
     public AmbientMode AmbientMode { get; set; } = AmbientMode.Flat;
-    public Color AmbientColor { get; set; } = new(153, 153, 153);
+
+    /// <summary>The flat ambient colour, which is the sky colour: in sky mode it blends towards the ground colour.</summary>
+    public Color AmbientColor { get => AmbientSkyColor; set => AmbientSkyColor = value; }
     public Color AmbientSkyColor { get; set; } = new(153, 153, 153);
     public Color AmbientGroundColor { get; set; } = new(60, 60, 60);
     public float AmbientIntensity { get; set; } = 1;

@@ -13,7 +13,7 @@ namespace Qel.Engine;
 /// intensity, 0 without a light), <c>qel_Ambient</c>, <c>qel_AmbientSky</c>, <c>qel_AmbientGround</c>,
 /// <c>qel_AmbientMode</c> (0 flat, 1 sky), <c>qel_Time</c> (seconds), <c>qel_LightmapST</c> (scale x, y, offset x, y of
 /// the second UV set), <c>qel_UseLightmap</c>, <c>qel_ProbeAmbient</c>, <c>qel_UseProbe</c>, <c>qel_ShadowMatrix</c>
-/// (world to shadow map, 0..1), <c>qel_ShadowOn</c>, <c>qel_ShadowTexel</c>, <c>qel_ShadowStrength</c>,
+/// (world to shadow map, 0..1), <c>qel_ShadowOn</c>, <c>qel_ShadowTexel</c>, <c>qel_ShadowStrength</c>, <c>qel_ShadowSoft</c> (5x5 instead of 3x3 look-ups),
 /// <c>qel_FogOn</c>, <c>qel_FogColor</c>, <c>qel_FogRange</c> (start, end), <c>qel_CameraPos</c>. Blits add
 /// <c>qel_TexelSize</c> (1 / source width, 1 / source height, width, height). A material's own floats, colours and
 /// vectors are set under their property names.</para>

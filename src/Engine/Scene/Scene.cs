@@ -178,7 +178,12 @@ public sealed class Scene
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    // From the end: the object that became a root last is the one most often taken out again.
+    internal void RemoveRoot(SceneObject o)
+    {
+        int i = _roots.LastIndexOf(o);
+        if (i >= 0) _roots.RemoveAt(i);
+    }
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)

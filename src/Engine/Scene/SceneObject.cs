@@ -82,12 +82,40 @@ public sealed class SceneObject : EngineObject
     private static void RefreshSubtree(SceneObject o)
     {
         bool inactive = !o.ActiveInHierarchy;
-        foreach (var c in o._components.ToArray())
+        // Snapshots (callbacks may add or remove components and children) in pooled arrays: pieces of pooled
+        // widgets switch on and off by the thousand, and a fresh array each time is most of that cost.
+        var components = Snapshot(o._components, out int nc);
+        try
         {
-            o.Scene.Lifecycle.Refresh(c);
-            if (inactive) c.StopAllRoutines(); // also on disabled components, whose routines kept running
+            for (int i = 0; i < nc; i++)
+            {
+                var c = components[i];
+                o.Scene.Lifecycle.Refresh(c);
+                if (inactive) c.StopAllRoutines(); // also on disabled components, whose routines kept running
+            }
         }
-        foreach (var child in o.Transform.Children.ToArray()) RefreshSubtree(child.SceneObject);
+        finally { Release(components, nc); }
+        if (o.Transform.ChildCount == 0) return;
+        var children = Snapshot(o.Transform.Children, out int nt);
+        try
+        {
+            for (int i = 0; i < nt; i++) RefreshSubtree(children[i].SceneObject);
+        }
+        finally { Release(children, nt); }
+    }
+
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        for (int i = 0; i < count; i++) a[i] = list[i];
+        return a;
+    }
+
+    private static void Release<T>(T[] a, int count)
+    {
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)Attach(new T());

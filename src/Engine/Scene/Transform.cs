@@ -115,7 +115,12 @@ public sealed class Transform
 
         var handle = SceneObject.SceneHandle; // a child made a root stays in its scene
         if (Parent is null) SceneObject.Scene.RemoveRoot(SceneObject);
-        else Parent._children.Remove(this);
+        else
+        {
+            // From the end: children moved in last are the ones most often moved out again (pooled pieces).
+            int at = Parent._children.LastIndexOf(this);
+            if (at >= 0) Parent._children.RemoveAt(at);
+        }
         Parent = parent;
         if (parent is null)
         {

@@ -61,12 +61,12 @@ public sealed class Label : Widget
     public LabelOverflow Overflow { get => _overflow; set { if (_overflow != value) { _overflow = value; Relayout(); } } }
 
     /// <summary>At most this many lines (0: no limit).</summary>
-    public int MaxLineCount { get => _maxLineCount; set { _maxLineCount = Math.Max(0, value); Relayout(); } }
+    public int MaxLineCount { get => _maxLineCount; set { value = Math.Max(0, value); if (_maxLineCount != value) { _maxLineCount = value; Relayout(); } } }
 
     /// <summary>Extra units between lines.</summary>
-    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Relayout(); } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Relayout(); } } }
 
-    public bool SupportColorCodes { get => _colorCodes; set { _colorCodes = value; Relayout(); } }
+    public bool SupportColorCodes { get => _colorCodes; set { if (_colorCodes != value) { _colorCodes = value; Relayout(); } } }
 
     public LabelFontStyle FontStyle { get => _fontStyle; set { if (_fontStyle != value) { _fontStyle = value; MarkChanged(); } } }
 
@@ -124,11 +124,11 @@ public sealed class Label : Widget
         switch (_overflow)
         {
             case LabelOverflow.ResizeFreely:
-                _layout = Run(_fontSize, 0);
+                _layout = Run(_fontSize, 0, reuse: _layout);
                 SetSizeQuietly(_layout.Size.X, _layout.Size.Y);
                 break;
             case LabelOverflow.ResizeHeight:
-                _layout = Run(_fontSize, Width);
+                _layout = Run(_fontSize, Width, reuse: _layout);
                 SetSizeQuietly(Width, _layout.Size.Y);
                 break;
             case LabelOverflow.ClampContent:
@@ -154,8 +154,9 @@ public sealed class Label : Widget
         _layoutWidth = Width;
         _layoutHeight = Height;
 
-        TextLayoutResult Run(int size, float width, int maxLines = -1) =>
-            TextLayout.Layout(_font, size, _text, width, maxLines < 0 ? _maxLineCount : maxLines, _lineSpacing, _colorCodes, tint);
+        // The single-pass overflows lay out into the label's previous result: its lists are kept from text to text.
+        TextLayoutResult Run(int size, float width, int maxLines = -1, TextLayoutResult? reuse = null) =>
+            TextLayout.Layout(_font, size, _text, width, maxLines < 0 ? _maxLineCount : maxLines, _lineSpacing, _colorCodes, tint, reuse);
     }
 
     private void SetSizeQuietly(float w, float h)

@@ -10,6 +10,9 @@ public sealed class PointerEvents : Component, IPointerPressHandler, IPointerCli
     IPointerHoverHandler, IPointerSelectHandler
 {
     public Action<SceneObject>? Click { get; set; }
+
+    /// <summary>Free text handed with each click to the click analytics (set in the template or by scripts).</summary>
+    public string Note { get; set; } = "";
     public Action<SceneObject, bool>? Press { get; set; }
     public Action<SceneObject, Vector2>? Drag { get; set; }
     public Action<SceneObject>? DragStart { get; set; }

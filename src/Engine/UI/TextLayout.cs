@@ -36,6 +36,9 @@ public sealed class TextLayoutResult
 /// </summary>
 public static class TextLayout
 {
+    [ThreadStatic] private static List<int>? t_codepoints;
+    [ThreadStatic] private static List<Color>? t_colors;
+
     /// <summary>The text without its colour codes.</summary>
     public static string StripColorCodes(string text)
     {
@@ -77,26 +80,36 @@ public static class TextLayout
     /// <paramref name="tint"/>.
     /// </summary>
     public static TextLayoutResult Layout(LabelFont font, float fontSize, string text, float maxWidth = 0, int maxLines = 0,
-        float lineSpacing = 0, bool colorCodes = true, Color? tint = null)
+        float lineSpacing = 0, bool colorCodes = true, Color? tint = null) =>
+        Layout(font, fontSize, text, maxWidth, maxLines, lineSpacing, colorCodes, tint, null);
+
+    /// <summary>As above, filling <paramref name="into"/> (a result its owner no longer needs) instead of a new one.</summary>
+    public static TextLayoutResult Layout(LabelFont font, float fontSize, string text, float maxWidth, int maxLines,
+        float lineSpacing, bool colorCodes, Color? tint, TextLayoutResult? into)
     {
-        var result = new TextLayoutResult();
+        var result = into ?? new TextLayoutResult();
+        result.Glyphs.Clear();
+        result.Lines.Clear();
+        result.Size = Vector2.Zero;
         float scale = fontSize / font.NativeSize;
         result.Scale = scale;
         result.LineAdvance = font.LineHeight * scale + lineSpacing;
         var baseColor = tint ?? Color.White;
 
-        // Characters and their colours, codes removed.
-        var cps = new List<int>(text.Length);
-        var colors = new List<Color>(text.Length);
-        var stack = new Stack<Color>();
+        // Characters and their colours, codes removed (scratch lists: they live only during this call).
+        var cps = t_codepoints ??= new List<int>();
+        var colors = t_colors ??= new List<Color>();
+        cps.Clear();
+        colors.Clear();
+        Stack<Color>? stack = null;
         var current = baseColor;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (ch == '[' && colorCodes && CodeLength(text, i, out var code) is var n && n > 0)
             {
-                if (code is { } c) { stack.Push(current); current = Multiply(c, baseColor); }
-                else if (stack.Count > 0) current = stack.Pop();
+                if (code is { } c) { (stack ??= new Stack<Color>()).Push(current); current = Multiply(c, baseColor); }
+                else if (stack is { Count: > 0 }) current = stack.Pop();
                 i += n - 1;
                 continue;
             }
@@ -107,6 +120,7 @@ public static class TextLayout
             colors.Add(current);
         }
         font.Prepare(cps);
+        if (result.Glyphs.Capacity < cps.Count) result.Glyphs.Capacity = cps.Count;
 
         int line = 0, lineStart = 0;
         float x = 0;
@@ -173,7 +187,9 @@ public static class TextLayout
     }
 
     /// <summary>How far the pen moves over <paramref name="text"/> (spaces included, no codes, no wrapping).</summary>
-    public static float AdvanceWidth(LabelFont font, float fontSize, string text)
+    public static float AdvanceWidth(LabelFont font, float fontSize, string text) => AdvanceWidth(font, fontSize, text.AsSpan());
+
+    public static float AdvanceWidth(LabelFont font, float fontSize, ReadOnlySpan<char> text)
     {
         float scale = fontSize / font.NativeSize, w = 0;
         for (int i = 0; i < text.Length; i++)

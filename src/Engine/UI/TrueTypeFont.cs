@@ -66,13 +66,21 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
 
     public override void Prepare(IEnumerable<int> codepoints)
     {
-        var wanted = new List<int>();
-        foreach (var cp in codepoints)
-            if (cp >= 32 && !_glyphs.ContainsKey(cp) && !_missing.Contains(cp) && !wanted.Contains(cp)) wanted.Add(cp);
-        if (wanted.Count == 0) return;
+        // Labels lay out often and almost always with glyphs already made: find that out without allocating.
+        List<int>? wanted = null;
+        if (codepoints is IReadOnlyList<int> list)
+            for (int i = 0; i < list.Count; i++) Want(list[i]);
+        else
+            foreach (var cp in codepoints) Want(cp);
+        if (wanted is null) return;
         for (int f = 0; f < _faces.Length && wanted.Count > 0; f++) wanted = RenderFrom(f, wanted);
         foreach (var cp in wanted) _missing.Add(cp);
         Repack();
+
+        void Want(int cp)
+        {
+            if (cp >= 32 && !_glyphs.ContainsKey(cp) && !_missing.Contains(cp) && !(wanted?.Contains(cp) ?? false)) (wanted ??= new List<int>()).Add(cp);
+        }
     }
 
     /// <summary>Renders the code points face <paramref name="f"/> has; returns the ones it does not have.</summary>

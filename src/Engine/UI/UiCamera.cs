@@ -179,12 +179,22 @@ public sealed class UiCamera : Component
         if (target is not null) Call(target, kind, call);
     }
 
+    /// <summary>
+    /// After each click handed to a handler: the object clicked and the handler (analytics hooks listen here; any
+    /// thread may subscribe, it is raised on the main thread).
+    /// </summary>
+    public static event Action<SceneObject, IPointerHandler>? ClickDelivered;
+
     private static void Call<T>(SceneObject target, PointerEventKind kind, Action<T> call) where T : class, IPointerHandler
     {
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T h || !c.IsActiveAndEnabled || !h.HandlesPointer(kind)) continue;
-            try { call(h); }
+            try
+            {
+                call(h);
+                if (kind == PointerEventKind.Click) ClickDelivered?.Invoke(target, h);
+            }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Text.Json;
 
@@ -57,7 +58,38 @@ public static class MediaTools
         return new VideoInfo(w, h, fps, frames, duration, audio);
     }
 
+    /// <summary>Starts a tool with its standard output as a pipe; on Linux the pipe is widened to 1 MiB, so a
+    /// raw video frame crosses in a few writes instead of dozens of 64 KiB ones.</summary>
     internal static Process StartDecoder(string ffmpeg, params string[] args)
+    {
+        var p = Start(ffmpeg, args);
+        if (OperatingSystem.IsLinux()) WidenPipe(p.StandardOutput.BaseStream);
+        return p;
+    }
+
+    private static void WidenPipe(Stream s)
+    {
+        SafeHandle? h = s switch
+        {
+            FileStream fs => fs.SafeFileHandle,
+            System.IO.Pipes.PipeStream ps => ps.SafePipeHandle,
+            _ => null,
+        };
+        if (h is null || h.IsInvalid) return;
+        bool added = false;
+        try
+        {
+            h.DangerousAddRef(ref added);
+            const int F_SETPIPE_SZ = 1031;
+            _ = Fcntl((int)h.DangerousGetHandle(), F_SETPIPE_SZ, 1 << 20); // a refusal (limits) leaves the default
+        }
+        finally { if (added) h.DangerousRelease(); }
+    }
+
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int Fcntl(int fd, int cmd, int arg);
+
+    private static Process Start(string ffmpeg, string[] args)
     {
         var psi = new ProcessStartInfo(ffmpeg)
         {

@@ -194,8 +194,10 @@ public sealed class VideoPlayer : Component
             if (IsLooping) StartPass();
             else
             {
+                // The pictures are done; the sound track plays out (its decoder ends by itself).
                 _playing = false;
-                EndDecoders();
+                _frames.Dispose();
+                _frames = null;
             }
             Raise(() => EndReached?.Invoke(this));
         }

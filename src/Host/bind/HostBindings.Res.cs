@@ -27,6 +27,7 @@ public static partial class HostBindings
         "TextAsset" => typeof(TextAsset),
         "AnimationClip" => typeof(AnimationClip),
         "Shader" => typeof(Shader),
+        "Model" => typeof(Model),
         "Font" => typeof(Font),
         "SpriteAtlas" => typeof(Qel.Engine.SpriteAtlas),
         "Template" or "TemplateAsset" => typeof(TemplateAsset),

@@ -61,6 +61,12 @@ public static partial class HostBindings
         .Static("SetHeadTexture", (ImageWidget? w, string path, int width, int height) => QELUtils.SetHeadTexture(w, path, width, height))
         .Static("ChangeFontNames", (string key, string[] names) => QELUtils.ChangeFontNames(key, names))
         .Static("LoadShader", (string name) => QELUtils.LoadShader(name))
+        .Static("CreateCamera", (string name, string tag) => QELUtils.CreateCamera(name, tag))
+        .Static("CreateMaterialWithShader", (string shader) => QELUtils.CreateMaterialWithShader(shader))
+        .Static("CreateMaterialWithShader", (Shader shader) => QELUtils.CreateMaterialWithShader(shader))
+        .Static("GetScriptableRendererData", (int index) => QELUtils.GetScriptableRendererData(index))
+        .Static("GetScriptableRendererFeatures", (int index) => QELUtils.GetScriptableRendererFeatures(index))
+        .Static("GetScriptableRendererFeatures", (RendererData? data) => QELUtils.GetScriptableRendererFeatures(data))
         .Static("SourceHanSansSCRegularFont", () => QELUtils.SourceHanSansSCRegularFont());
 
     // The speed is read and written: scripts get it back as a second result (a number, or the speed table updated in place).

@@ -34,6 +34,7 @@ public abstract partial class AbstractDownloader
     CancellationTokenSource? _placingCancel;
     volatile bool _cancelled;
     volatile bool _abandoned;
+    bool _resumable;
 
     /// <summary>
     /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
@@ -132,7 +133,12 @@ public abstract partial class AbstractDownloader
                 // The request then fails to open its file and the routine reports it like any other failure.
                 QELLog.Warning(GetType().Name, "Cannot create the download directory: {0}", e.Message);
             }
-            request = HttpRequest.GetToFile(Url, _downloadingFile, removeFileOnAbort: true);
+            // The URL's own temporary file carries what an earlier, interrupted transfer got: continue it. A
+            // numbered one (another transfer of the URL still owns the name) starts from the beginning.
+            _resumable = _downloadingFile == DownloadPaths.TempFile(Url);
+            request = _resumable
+                ? HttpRequest.ResumableToFile(Url, _downloadingFile)
+                : HttpRequest.GetToFile(Url, _downloadingFile, removeFileOnAbort: true);
         }
         request.Timeout = DefaultTimeoutSeconds;
         request.IdleTimeout = IdleTimeoutSeconds;
@@ -214,7 +220,8 @@ public abstract partial class AbstractDownloader
         if (request.Result is HttpResult.ConnectionError or HttpResult.DataProcessingError)
         {
             QELLog.Warning(tag, "Http Request Error: {0}, url: {1}.", request.DownloadHandlerError is { Length: > 0 } h ? request.Error + ": " + h : request.Error, Url);
-            Fail();
+            // A cut or stalled transfer keeps what it got for the next try; a file it could not write does not.
+            Fail(keepPiece: request.Result == HttpResult.ConnectionError);
             yield break;
         }
         long code = request.ResponseCode;
@@ -237,6 +244,8 @@ public abstract partial class AbstractDownloader
             OnFinish(request.Data ?? []);
             yield break;
         }
+        // A transfer that had to take a numbered name made the URL's own piece (if an abandoned one left it) useless.
+        if (!_resumable) DownloadPaths.DeleteUnownedPiece(Url);
         foreach (var step in CopyToFurtherPaths(FilePath)) yield return step;
     }
 
@@ -272,12 +281,18 @@ public abstract partial class AbstractDownloader
         if (ProgressKey.Length > 0) DownloadProgressRegistry.Shared.OnDownloadProgress(ProgressKey, progress);
     }
 
-    /// <summary>A failed download leaves nothing behind: the partial temporary file goes, the target is untouched.</summary>
-    void Fail()
+    /// <summary>
+    /// A failed download leaves the target untouched and its temporary file gone, except a resumable piece of a
+    /// transfer that was cut (<paramref name="keepPiece"/>): the next try continues it.
+    /// </summary>
+    void Fail(bool keepPiece = false)
     {
-        DownloadPaths.TryDelete(_downloadingFile);
+        if (!(keepPiece && _resumable && KeepsPiece())) DownloadPaths.DeletePiece(_downloadingFile);
         OnFinish(null);
     }
+
+    /// <summary>Whether the temporary file is a piece that can be continued (it has its resume record).</summary>
+    bool KeepsPiece() => _downloadingFile != null && ResumeRecord.Read(_downloadingFile) != null && File.Exists(_downloadingFile);
 
     /// <summary>
     /// The downloader goes (finished or reset): a transfer still waiting for a connection is taken out of the
@@ -309,15 +324,17 @@ public abstract partial class AbstractDownloader
         var cancel = _placingCancel;
         if (work.IsCompleted)
         {
-            DownloadPaths.TryDelete(temp);
+            if (!_resumable || _cancelled || ResumeRecord.Read(temp) == null || IsCompleted) DownloadPaths.DeletePiece(temp);
             cancel?.Dispose();
             DownloadPaths.ReleaseTempFile(temp);
             return;
         }
+        bool resumable = _resumable && !_cancelled;
         work.ContinueWith(_ =>
         {
-            // An abandoned transfer deletes its own partial file; only then may the name go to another transfer.
-            DownloadPaths.TryDelete(temp);
+            // An abandoned transfer deletes its own partial file (a resumable piece stays for the next try); only
+            // then may the name go to another transfer.
+            if (!resumable || ResumeRecord.Read(temp) == null) DownloadPaths.DeletePiece(temp);
             cancel?.Dispose();
             DownloadPaths.ReleaseTempFile(temp);
         }, TaskScheduler.Default);

@@ -40,9 +40,13 @@ internal static class DownloadPaths
         lock (s_claimLock) s_claimed.Remove(path);
     }
 
+    /// <summary>How long a resumable piece waits for its next try before it counts as abandoned.</summary>
+    public static readonly TimeSpan PieceLifetime = TimeSpan.FromDays(7);
+
     /// <summary>
     /// Deletes every file in "Downloading/" that no transfer owns: the leftovers of a process that was killed or of
-    /// transfers a reset abandoned. Called when the downloads are reset, at every start.
+    /// transfers a reset abandoned. A piece with its resume record stays (the next try continues it) unless it is
+    /// older than <see cref="PieceLifetime"/>. Called when the downloads are reset, at every start.
     /// </summary>
     public static void CleanUnowned()
     {
@@ -52,12 +56,21 @@ internal static class DownloadPaths
         string[] files;
         try { files = Directory.GetFiles(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var now = DateTime.UtcNow;
         foreach (var file in files)
         {
             var path = file.Replace('\\', '/');
+            string owner = path.EndsWith(ResumeRecord.Suffix, StringComparison.Ordinal) ? path[..^ResumeRecord.Suffix.Length]
+                : path.EndsWith(".copy", StringComparison.Ordinal) ? path[..^5]
+                : path;
             bool owned;
-            lock (s_claimLock) owned = s_claimed.Contains(path) || s_claimed.Contains(path.EndsWith(".copy") ? path[..^5] : path);
-            if (!owned) TryDelete(file);
+            lock (s_claimLock) owned = s_claimed.Contains(owner);
+            if (owned) continue;
+            bool piece = path != owner
+                ? path.EndsWith(ResumeRecord.Suffix, StringComparison.Ordinal) && File.Exists(owner)
+                : File.Exists(ResumeRecord.PathOf(owner));
+            if (piece && now - File.GetLastWriteTimeUtc(file) < PieceLifetime) continue;
+            TryDelete(file);
         }
     }
 
@@ -95,6 +108,25 @@ internal static class DownloadPaths
         var engine = GameEngine.Current;
         if (engine != null) engine.Post(action);
         else action();
+    }
+
+    /// <summary>Deletes the URL's own piece and record unless a transfer owns the name.</summary>
+    public static void DeleteUnownedPiece(string url)
+    {
+        var piece = TempFile(url);
+        lock (s_claimLock)
+        {
+            if (s_claimed.Contains(piece)) return;
+            DeletePiece(piece);
+        }
+    }
+
+    /// <summary>Deletes a temporary file and the resume record beside it.</summary>
+    public static void DeletePiece(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        TryDelete(path);
+        TryDelete(ResumeRecord.PathOf(path));
     }
 
     public static void TryDelete(string? path)

@@ -48,8 +48,9 @@ internal static class FilePlacement
         }
         finally
         {
-            // Whatever happened, the temporary file is gone afterwards (moved, or deleted here).
-            DownloadPaths.TryDelete(temp);
+            // Whatever happened, the temporary file is gone afterwards (moved, or deleted here), and with it the
+            // record that would have let a later transfer continue it: a whole file that fails its check is wrong.
+            DownloadPaths.DeletePiece(temp);
         }
     }
 
@@ -63,6 +64,7 @@ internal static class FilePlacement
         {
             try
             {
+                CreateDirectoryOf(copy);
                 CreateDirectoryOf(path);
                 File.Copy(target, copy, overwrite: true);
                 File.Move(copy, path, overwrite: true);

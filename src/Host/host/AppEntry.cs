@@ -41,6 +41,7 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         // A connection that takes an event while a restart is pending disposes itself instead of handling it.
         SocketConnection.RestartPending = () => Restart;
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
+        QELUtils.RelayClicks();
         NetLog.ExceptionSink = QELLog.LogException;
         // The loading UI roots the start-up screens are built on.
         LoadingRoots.Ensure(Engine);

@@ -48,9 +48,13 @@ public sealed class Core : Component
     {
         StopAllRoutines();
         Engine.Time.TargetFrameRate = Const.FRAME_RATE;
-        // The screen never sleeps while the game runs. Background-loading priority, fog and ambient light have no
-        // counterpart in our renderer yet; they are left at the engine's defaults.
+        // The screen never sleeps while the game runs; no fog, flat ambient light of a 60 % grey. Background-loading
+        // priority has no counterpart in our engine (bundles always load on the thread pool).
         Engine.Device.SleepTimeout = DeviceInfo.NeverSleep;
+        var world = RenderWorld.Of(Engine);
+        world.FogEnabled = false;
+        world.AmbientMode = AmbientMode.Flat;
+        world.AmbientSkyColor = new Color(153, 153, 153, 255);
         loadingID_ = 0;
     }
 

@@ -12,7 +12,7 @@ public sealed class LuaManager : Component
 
     LuaState? _state;
     LuaLooper? _looper;
-    readonly LuaFileReader _reader = new();
+    LuaFileReader _reader = new();
 
     protected override void OnCreated()
     {
@@ -30,6 +30,10 @@ public sealed class LuaManager : Component
     /// <summary>Called when main.lua could not run (missing, a syntax error, an error at its top level); the error
     /// itself is already logged. The executable ends a run whose game never started.</summary>
     public static Action? MainScriptFailed { get; set; }
+
+    /// <summary>Runs in place of main.lua when set (a test runner runs its test file in the fresh state); true when
+    /// it started. The state has every registration and search path a game gets.</summary>
+    public static Func<LuaState, bool>? EntryOverride { get; set; }
 
     public LuaState? getLuaState() => _state;
 
@@ -53,6 +57,9 @@ public sealed class LuaManager : Component
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
         // An error no protected call catches ends the process: its text goes to the log file first.
         LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
+        // Each start reads the package anew (its checksum list included): a development run re-packs it between
+        // starts.
+        _reader = new LuaFileReader();
         var state = new LuaState(new LuaStateOptions { MemoryLimit = MemoryLimitBytes, MainThreadId = MainThread.Id });
         NativeModules.OpenAll(state);
         HostBindings.RegisterAll(state);
@@ -75,11 +82,11 @@ public sealed class LuaManager : Component
         Debuger.Assert(_looper is null, "LuaLooper Is Not Null");
         Qel.Engine.EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[{0}] main.lua starts {1:F3} s after the process started", nameof(LuaManager), SinceProcessStart()));
-        bool started = _state!.DoFile("main.lua");
+        bool started = EntryOverride is { } entry ? entry(_state!) : _state!.DoFile("main.lua");
         // The scripts' crash hook exists now: crashes of earlier runs are reported to it.
         AppEntry.ReportSavedCrashes();
         _looper = SceneObject.GetComponent<LuaLooper>() ?? SceneObject.AddComponent<LuaLooper>();
-        _looper.StartLoop(_state);
+        _looper.StartLoop(_state!);
         if (!started) MainScriptFailed?.Invoke();
     }
 

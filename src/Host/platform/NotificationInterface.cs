@@ -27,7 +27,7 @@ public sealed class NotificationInterface : Component
     {
         onAppPause?.Invoke(paused);
         if (paused) return;
-        EngineLog.Log("OnApplicationPause");
+        EngineLog.Write(LogLevel.Log, "OnApplicationPause", null, consoleText: null);
         ClearNotifications();
     }
 
@@ -35,7 +35,8 @@ public sealed class NotificationInterface : Component
 
     void ClearNotifications()
     {
-        EngineLog.Log("clear all ");
+        // Kept off the console: it happens at every start and resume and tells a game developer nothing.
+        EngineLog.Write(LogLevel.Log, "clear all ", null, consoleText: null);
         LocalNotification.CancelAllNotifications();
     }
 }

@@ -40,7 +40,8 @@ public sealed class UniClipboard
 
     public static void SetText(string? str)
     {
-        EngineLog.Log("SetText");
+        // In the log file, off the console: a copy is the game's business, not a line for its developer's console.
+        EngineLog.Write(LogLevel.Log, "SetText", null, consoleText: null);
         Board.SetText(str);
     }
 

@@ -11,8 +11,8 @@ public static class ShaderCache
     /// <summary>Type shaders are loaded as; the engine's shader type once bundles carry shaders.</summary>
     public static Type ShaderType { get; set; } = typeof(Shader);
 
-    /// <summary>The engine's built-in shader by name, when it has one.</summary>
-    public static Func<string, object?> BuiltIn { get; set; } = _ => null;
+    /// <summary>The engine's built-in shader (or any shader alive under that name), when it has one.</summary>
+    public static Func<string, object?> BuiltIn { get; set; } = name => ShaderLibrary.Find(name);
 
     // Shader bundles are optional: a game without them draws with the built-in shaders, which is said once.
     static bool _toldMissing;
@@ -43,7 +43,12 @@ public static class ShaderCache
         loader.Start();
         if (!loader.IsCompleted || !loader.IsSuccess || loader.Bundle is not { } bundle) return;
         foreach (var name in bundle.GetAllAssetNames())
-            if (bundle.LoadAsset(name, ShaderType) is { } shader) _shaders[NameOf(shader, name)] = shader;
+            if (bundle.LoadAsset(name, ShaderType) is { } shader)
+            {
+                // Materials name a shader by its declared name; the asset name finds it too.
+                _shaders[NameOf(shader, name)] = shader;
+                if (shader is Shader s) _shaders[s.ShaderName] = shader;
+            }
     }
 
     static string NameOf(object shader, string assetName) =>

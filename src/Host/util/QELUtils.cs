@@ -259,6 +259,19 @@ public static partial class QELUtils
     public static void BigDataRecord(int type, int actType, string position, string note) =>
         LuaState.CallFunction(LuaManager.Instance?.getLuaState(), "__G__BIGDATA_RECORD__", type, actType, position, note);
 
+    static int _relaying;
+
+    /// <summary>
+    /// Every click the widget toolkit hands to a handler becomes an analytics record (30, 1, the clicked object's
+    /// path, the listener's note); set up once per process.
+    /// </summary>
+    public static void RelayClicks()
+    {
+        if (Interlocked.Exchange(ref _relaying, 1) == 1) return;
+        Qel.Engine.UI.UiCamera.ClickDelivered += (clicked, handler) =>
+            BigDataRecord(30, 1, GetFullPath(clicked), (handler as Qel.Engine.UI.PointerEvents)?.Note ?? "");
+    }
+
     /// <summary>The memory report written on low memory: process, private, managed heap and Lua memory in MiB.</summary>
     public static void PrintMemoryInfo()
     {

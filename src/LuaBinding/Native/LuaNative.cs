@@ -22,6 +22,7 @@ internal static unsafe class LuaNative
         public int Overdrawn;
         public int HostDepth;
         public int CallbackDepth;
+        public int WarnState;
     }
 
     [DllImport(Lib)] static extern int qel_native_init(IntPtr luaLibrary, IntPtr dispatch, IntPtr panicReport);

@@ -26,7 +26,10 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
         private readonly Lazy<(int Code, string Output)> _result;
 
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120)));
+        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120), DemoShaders()));
+
+        private static string DemoShaders([CallerFilePath] string here = "") =>
+            Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/demo/BundleResources/shaders"));
 
         public (int Code, string Output) Result => _result.Value;
 
@@ -73,6 +76,32 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         var side = lit.GetPixel(350, 300);
         Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
         Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+    }
+
+    [Fact]
+    public void The_demo_games_shaders_compile_in_the_window()
+    {
+        if (!Ran()) return;
+        Assert.Contains("shaders compiled: 3", _run.Result.Output);
+    }
+
+    [Fact]
+    public void An_obj_model_with_its_material_library_loads_through_the_window()
+    {
+        if (!Ran()) return;
+        Assert.Contains("obj model: 2 triangles, 1x1", _run.Result.Output);
+    }
+
+    [Fact]
+    public void An_image_effect_on_a_depth_only_camera_works_on_the_picture_drawn_before_it()
+    {
+        if (!Ran()) return;
+        var off = _run.Load("effect_off.png").GetPixel(400, 300);
+        var on = _run.Load("effect_on.png").GetPixel(400, 300);
+        _out.WriteLine($"box without the effect {off}, with it {on}");
+        Assert.True(off.G > 100, $"the box {off} should be lit");
+        Assert.True(Math.Abs(on.R - off.R) <= 3 && Math.Abs(on.B - off.B) <= 3, $"{on} should keep red and blue of {off}");
+        Assert.True(Math.Abs(on.G - off.G / 2) <= 3, $"{on} should have half the green of {off}");
     }
 
     [Fact]

@@ -27,6 +27,16 @@ public sealed class FailedStartTests
     }
 
     [Fact]
+    public void In_a_window_too_a_failed_start_ends_the_run_non_zero()
+    {
+        if (!QelProcess.HasDisplay && QelProcess.XvfbRun is null) return; // no window can be made here
+        using var game = new GameFolder(("src/main.lua", "error('no window for this game')\n"));
+        var r = QelProcess.Exec(true, null, "run", game.Game, "--data", game.Data, "--frames", "300");
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("error: src/main.lua:1: no window for this game", r.Stdout);
+    }
+
+    [Fact]
     public void A_package_whose_script_store_is_damaged_is_a_failed_start()
     {
         using var game = new GameFolder(("src/main.lua", "print('never')\n"));
@@ -71,14 +81,27 @@ public sealed class HeadlessPacingTests
     [Fact]
     public void Frames_take_their_real_time_headless_and_none_with_fast()
     {
-        // The host runs at 30 frames a second: 45 frames are 44 intervals, about 1.47 s.
-        using var game = new GameFolder(("src/main.lua", "print('up')\n"));
-        var paced = game.Run("--frames", "45");
-        var fast = game.Run("--frames", "45", "--fast");
+        // The host runs at 30 frames a second: from the script's frame 2 to its frame 47 are 45 intervals, 1.5 s,
+        // measured by the game on the engine's real-time clock (the process's own start-up is left out).
+        using var game = new GameFolder(("src/main.lua", """
+            local t0, f = nil, 0
+            LuaLoop.On("Update", function()
+              f = f + 1
+              if f == 2 then t0 = Engine.Time.realTimeSinceStartup end
+              if f == 47 then print(string.format("45 frames took %.3f s", Engine.Time.realTimeSinceStartup - t0)) end
+            end)
+            """));
+        var paced = game.Run("--frames", "60");
         Assert.True(paced.ExitCode == 0, paced.ToString());
+        var took = double.Parse(System.Text.RegularExpressions.Regex.Match(paced.Stdout, @"45 frames took ([0-9.]+) s").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        // The lower bound is the pacing; the upper one only says the frames did not stall (a busy test machine
+        // may hold a frame back now and then).
+        Assert.InRange(took, 1.4, 10.0);
+
+        // 3,000 frames are 100 s of game time; on the fixed clock they take a small part of that.
+        var fast = game.Run("--frames", "3000", "--fast");
         Assert.True(fast.ExitCode == 0, fast.ToString());
-        // Both pay the same process start; the paced run adds the frames' time on top.
-        var extra = paced.Elapsed - fast.Elapsed;
-        Assert.InRange(extra.TotalSeconds, 1.2, 6.0);
+        Assert.True(fast.Elapsed < TimeSpan.FromSeconds(30), $"3000 fast frames took {fast.Elapsed.TotalSeconds:F1} s");
     }
 }

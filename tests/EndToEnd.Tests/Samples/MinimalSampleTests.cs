@@ -38,6 +38,8 @@ public sealed class MinimalSampleTests : IDisposable
               Engine.Input.QueueTouchDown(0, Engine.Screen.width / 2, Engine.Screen.height / 2)
               LuaLoop.WaitForFrames(2)
               Engine.Input.QueueTouchUp(0)
+              -- The picture may arrive late on the fixed clock (its bundle is read in real time): wait for the click.
+              LuaLoop.WaitUntil(function() return clicks > 0 end)
               LuaLoop.WaitUntil(function() return seconds.text == "5 s" end)
               print("played: " .. status.text)
               Engine.Screen.Quit()
@@ -84,14 +86,7 @@ public sealed class MinimalSampleTests : IDisposable
             Assert.Fail($"reference image written to {reference}: check it and run again");
         }
         var expected = ImageCodec.Decode("reference", File.ReadAllBytes(reference));
-        int differing = 0;
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
-            {
-                var p = expected.GetPixel(x, y);
-                var q = shot.GetPixel(x, y);
-                if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 24) differing++;
-            }
+        var (differing, _) = WindowApp.Compare(expected, shot);
         Assert.True(differing <= shot.Width * shot.Height / 500, $"{differing} pixels differ from the reference");
         // The badge itself, drawn from its bundle at the centre: its white middle and orange disc.
         Assert.True(Near(shot.GetPixel(640, 360), Color.White), $"centre {shot.GetPixel(640, 360)}");

@@ -105,5 +105,11 @@ public class DrawOrderTests
         f.Frames(3);
         Assert.Equal(new[] { "Batch t0", "Batch t1", "Particles fx", "Batch t2" },
             f.Drawn(RenderCommandKind.Batch, RenderCommandKind.Particles));
+
+        // A second widget root brings a second widget camera: widgets and particles are still drawn once.
+        Qel.Engine.UI.WidgetRoot.Create(f.Scene, 800, 600, "Second Root");
+        f.Frames(2);
+        Assert.Equal(new[] { "Batch t0", "Batch t1", "Particles fx", "Batch t2" },
+            f.Drawn(RenderCommandKind.Batch, RenderCommandKind.Particles));
     }
 }

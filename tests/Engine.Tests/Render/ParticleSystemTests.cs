@@ -93,6 +93,22 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Systems_sharing_a_material_draw_as_one_batch()
+    {
+        using var f = new SceneFixture();
+        var sparks = new Material("sparks", ShaderLibrary.Particle, 3000);
+        var smoke = new Material("smoke", ShaderLibrary.Particle, 3000);
+        foreach (var (name, m) in new[] { ("a", sparks), ("b", sparks), ("c", smoke) })
+        {
+            var ps = System(f, name, p => { p.RateOverTime = 0; p.Bursts.Add(new ParticleBurst(0, 10)); });
+            ps.SceneObject.GetComponent<ParticleSystemRenderer>()!.SharedMaterial = m;
+        }
+        f.Frames(3);
+        var batches = f.Backend.LastFrameCommands.Where(c => c.Kind == RenderCommandKind.Particles).Select(c => (c.Material, c.Count)).ToList();
+        Assert.Equal(new[] { ("sparks", 20), ("smoke", 10) }, batches);
+    }
+
+    [Fact]
     public void A_system_draws_as_one_batch_with_its_renderers_queue()
     {
         using var f = new SceneFixture();

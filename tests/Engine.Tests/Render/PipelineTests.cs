@@ -139,6 +139,23 @@ public class PipelineTests
     }
 
     [Fact]
+    public void Quality_levels_change_shadows_only_when_expensive_changes_are_applied()
+    {
+        using var f = new SceneFixture();
+        var q = f.World.Quality;
+        var p = f.World.Pipeline!;
+        q.SetLevel(1, applyExpensiveChanges: false);
+        Assert.Equal((1, "Low", 2048, true), (q.Level, q.CurrentName, p.ShadowResolution, p.MainLightShadows));
+        q.SetLevel(1);
+        Assert.Equal((512, true), (p.ShadowResolution, p.MainLightShadows));
+        q.SetLevel(0);
+        Assert.Equal((512, false), (p.ShadowResolution, p.MainLightShadows));
+        q.SetLevel(99);
+        Assert.Equal((5, 4096, true), (q.Level, p.ShadowResolution, p.MainLightShadows));
+        Assert.Equal(2, q.IndexOf("medium"));
+    }
+
+    [Fact]
     public void A_render_scale_draws_the_camera_smaller_and_copies_it_up()
     {
         using var f = new SceneFixture();

@@ -80,9 +80,9 @@ public class VideoPlayerTests : IClassFixture<VideoClipFixture>
         e.RunFrames(10);
         Assert.Equal(new[] { "prepared", "end" }, events);
         Assert.False(v.IsPlaying);
-        Assert.Equal(50, v.FramesShown + v.FramesDropped);
-        Assert.Equal(49, v.Frame);
+        Assert.True(v.FramesShown + v.FramesDropped == 50 && v.Frame == 49, $"{v.FramesShown} shown, {v.FramesDropped} dropped, last {v.Frame}");
         var feed = speaker.Clip!.Feed!;
+        StepUntil(e, () => feed.IsComplete); // the sound track plays out after the last picture
         Assert.InRange(feed.FramesWritten, 48000 * 19 / 10, 48000 * 21 / 10); // two seconds of the tone reached the source
     }
 

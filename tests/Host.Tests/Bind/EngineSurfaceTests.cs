@@ -114,6 +114,25 @@ public class EngineSurfaceTests
         Assert.Equal(10f, f.Scene.Find("mover")!.Transform.LocalPosition.X, 3);
     }
 
+    [Fact]
+    public void SceneTextDrawsInALabelFontWhenGivenOne()
+    {
+        using var f = new SceneFixture();
+        using var lua = NewState();
+        lua.DoString("""
+            local o = Engine.SceneObject.New("caption")
+            local text = o:AddTextLabel()
+            text.text, text.fontSize = "ab c", 20
+            text.font = UI.Font.fixed
+            text.color = Engine.Color.New(255, 0, 0)
+            """, "font");
+        f.Engine.RunFrames(1);
+        var headless = (Qel.Engine.HeadlessBackend)f.Engine.Renderer;
+        // the fixed font draws each non-blank character as one quad; no font texture
+        Assert.Contains(headless.LastFrameBatches, b => b.Texture == null && b.Quads == 3);
+        Assert.Same(LabelFont.Fixed, f.Scene.Find("caption")!.GetComponent<Qel.Engine.TextLabel>()!.Font);
+    }
+
     [Theory]
     [InlineData("local x = Engine.SceneObject.New('a').nmae", "attempt to read unknown member Engine.SceneObject.nmae")]
     [InlineData("local x = Engine.Vector3.zeroo", "attempt to read unknown member Engine.Vector3.zeroo")]

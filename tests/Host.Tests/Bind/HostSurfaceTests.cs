@@ -46,6 +46,27 @@ public class HostSurfaceTests
         QELUtils.BigDataRecord(30, 1, "Root/Window/button", "buy");
         Assert.Equal(["integer|30|1|Root/Window/button|buy"], host.Strings("records"));
 
+        // a click the widget toolkit hands to a listener is a record too: (30, 1, the object's path, the note)
+        QELUtils.RelayClicks();
+        var root = Qel.Engine.UI.WidgetRoot.Create(host.Engine.Scene, 1280, 720);
+        var window = new SceneObject("Window", host.Engine.Scene);
+        window.Transform.SetParent(root.Transform);
+        window.AddComponent<Qel.Engine.UI.Panel>();
+        var buy = new SceneObject("buy", host.Engine.Scene);
+        buy.Transform.SetParent(window.Transform);
+        var image = buy.AddComponent<Qel.Engine.UI.ImageWidget>();
+        (image.Width, image.Height, image.RaycastTarget) = (200, 100, true);
+        var listener = buy.AddComponent<Qel.Engine.UI.PointerEvents>();
+        listener.Note = "shop";
+        listener.Click = _ => { };
+        host.Engine.RunFrames(2);
+        host.Engine.Input.QueueTouchDown(0, new System.Numerics.Vector2(640, 360));
+        host.Engine.RunFrames(1);
+        host.Engine.Input.QueueTouchUp(0);
+        host.Engine.RunFrames(1);
+        Assert.Equal("integer|30|1|" + QELUtils.GetFullPath(buy) + "|shop", host.Strings("records").Last());
+        Assert.StartsWith("buy/Window", QELUtils.GetFullPath(buy));
+
         host.Do("qel.QELUtils.ExitProgram()");
         host.Engine.RunFrames(1);
         Assert.True(host.Engine.HasQuit);

@@ -85,13 +85,7 @@ local classes = {
 
 -- Names not registered yet, by the work that brings them: a class name alone stands for the whole class.
 local pending = {
-  -- the platform bridge
-  ["qel.SdkInterface"] = true, ["qel.SdkInterface.SdkCallback"] = true,
-  ["qel.NotificationInterface"] = true, ["qel.NotificationInterface.NotifyCallback"] = true,
-  ["qel.LocalNotification"] = true, ["qel.UniClipboard"] = true, ["qel.JumpToApplication"] = true,
   -- cameras, materials and the render pipeline; quality; blur, baked lighting, particle layering
-  ["qel.QELUtils"] = { CreateMaterialWithShader = true, CreateCamera = true, GetScriptableRendererData = true,
-    GetScriptableRendererFeatures = true },
   ["qel.BlurRenderPassFeature"] = true, ["qel.BlurRenderPassFeature.BlurSettings"] = true, ["RapidBlurEffect"] = true,
   ["qel.PrefabLightmapData"] = true, ["qel.LightDataSaver"] = true,
   ["qel.ParticleLayer"] = true, ["qel.BaseParticleLayer"] = true,

@@ -69,8 +69,9 @@ public sealed class DownloadLimitsTests
         h.RunUntil(() => h.Server.InFlight == 9); // eight downloads and the text fetch
         Assert.Single(AbstractDownloader.WaitingDownloaders);
 
-        Assert.Equal(2, ResManager.CancelDownload(h.Server.Url("c0.bin"))); // the download and the text fetch
+        // The waiting one first: a cancelled running transfer hands its connection on at once.
         Assert.Equal(1, ResManager.CancelDownload(h.Server.Url("c8.bin"))); // still waiting for a connection
+        Assert.Equal(2, ResManager.CancelDownload(h.Server.Url("c0.bin"))); // the download and the text fetch
         Assert.False(recs[0].Any); // callbacks come in a later frame, never inside the script's call
         h.RunUntil(() => recs[0].Any && recs[8].Any && texts.Count == 1);
         gate.Set();

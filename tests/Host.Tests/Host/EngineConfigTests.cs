@@ -170,6 +170,19 @@ public class EngineConfigLoaderTests
     }
 
     [Fact]
+    public void APackageCopyWithAWronglyTypedValueIsReadWithOneWarningNamingTheKey()
+    {
+        using var host = new TempHost();
+        var log = host.CaptureLog();
+        host.WritePackageRes("config.json", """{"version": 2, "name": "ok"}""");
+        var target = new EngineConfig();
+        Assert.Equal(ConfigSource.Package, EngineConfigLoader.Load(target).Source);
+        Assert.Equal("ok", target.Name);
+        var warning = Assert.Single(log, l => l.Level == QELLogLevel.Warning);
+        Assert.Contains("\"version\" is a number (2); expected a text", warning.Text);
+    }
+
+    [Fact]
     public void InitEngineConfigReadsTheCustomisationAfterwards()
     {
         using var host = new TempHost();

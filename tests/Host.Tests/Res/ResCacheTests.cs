@@ -15,6 +15,7 @@ namespace Qel.Host.Tests.Res;
 public class ResCacheTests
 {
     private const string Panel = "ui/tpl/panel.template";
+    private const string Mat = "ui/fx/glow.mat", Clip = "ui/fx/wave.anim";
 
     /// <summary>The UI game, plus a template in a bundle of its own (showing a texture of another) and the indicator.</summary>
     private static void PackWithTemplate(ResHost host)
@@ -25,6 +26,9 @@ public class ResCacheTests
         Pack(host);
         Directory.CreateDirectory(Path.Combine(res, "ui/tpl"));
         File.WriteAllText(Path.Combine(res, Panel), """{"name": "Panel", "components": [{"type": "QuadSprite", "fields": {"Texture": "res:ui/bg1/day.png"}}]}""");
+        Directory.CreateDirectory(Path.Combine(res, "ui/fx"));
+        File.WriteAllText(Path.Combine(res, Mat), """{"shader": "Qel/Unlit", "colors": {"_Color": "#FF8800"}}""");
+        File.WriteAllText(Path.Combine(res, Clip), """{"length": 1, "wrap": "loop", "curves": [{"property": "rotation.z", "keys": [[0, 0], [1, 30]]}]}""");
         Directory.CreateDirectory(Path.Combine(game, "Resources/DefaultRes"));
         File.WriteAllText(Path.Combine(game, "Resources/DefaultRes/loading.json"),
             """{"name": "loading", "components": [{"type": "SpriteWidget", "fields": {"Width": 16, "Height": 16}}]}""");
@@ -224,5 +228,35 @@ public class ResCacheTests
         Assert.Same(t, ResCache.LoadDefaultAsset<Template>(ResCache.LoadingTemplate));
         Assert.Null(ResCache.LoadDefaultAsset<Template>("DefaultRes/none"));
         Assert.Single(ResCache.LoadDefaultAllAssets<Template>("DefaultRes"));
+    });
+
+    [Fact]
+    public void MaterialCopiesAreDestroyedWithTheirOwnersAndClipsJoinTheAnimationUnderTheirName() => OnFreshThread(() =>
+    {
+        using var host = new ResHost(Config);
+        PackWithTemplate(host);
+        int live = Material.LiveCopies;
+        var r = new SceneObject("mesh", host.Engine.Scene).AddComponent<MeshRenderer>();
+        var copy = ResCache.SetMaterial(r, Mat)!;
+        Assert.True(copy.IsCopy);
+        Assert.Same(copy, r.Material);
+        var go = new SceneObject("holder", host.Engine.Scene);
+        var loose = ResCache.LoadInstanceMaterial(go, Mat)!;
+        Assert.NotSame(copy, loose);
+        Assert.Equal(live + 2, Material.LiveCopies);
+        var loader = Loader<Material>(Mat)!;
+        Assert.Equal(2, loader.RefCount);
+
+        r.SceneObject.Destroy();
+        go.Destroy();
+        host.Frames(1);
+        Assert.Equal(live, Material.LiveCopies);
+        Assert.Equal(0, loader.RefCount);
+        Assert.Null(ResCache.LoadInstanceMaterial(new SceneObject("x", host.Engine.Scene), "ui/../ui/fx/glow.mat"));
+
+        var anim = new SceneObject("anim", host.Engine.Scene).AddComponent<ClipAnimation>();
+        var clip = ResCache.AddAnimationClip(anim, Clip)!;
+        Assert.NotNull(anim.GetState(clip.Name));
+        Assert.Equal(1, Loader<AnimationClip>(Clip)!.RefCount);
     });
 }

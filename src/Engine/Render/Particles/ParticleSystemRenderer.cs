@@ -41,10 +41,18 @@ public sealed class ParticleSystemRenderer : Renderer
 
     internal override void DrawItem(IRenderBackend backend, int item, Material material, in ViewState view)
     {
+        int n = AppendQuads(ref _quads, 0, view);
+        if (n > 0) backend.DrawParticles(material, _quads.AsSpan(0, n), view, Name, QueueFor(material));
+    }
+
+    /// <summary>Writes this system's camera-facing quads into <paramref name="buffer"/> from <paramref name="at"/>
+    /// (growing it when needed); the number written.</summary>
+    internal int AppendQuads(ref ParticleQuad[] buffer, int at, in ViewState view)
+    {
         var ps = System;
-        if (ps is null || ps.ParticleCount == 0) return;
+        if (ps is null || ps.ParticleCount == 0) return 0;
         var parts = ps.Particles;
-        if (_quads.Length < parts.Length) _quads = new ParticleQuad[Math.Max(parts.Length, _quads.Length * 2)];
+        if (buffer.Length < at + parts.Length) Array.Resize(ref buffer, Math.Max(at + parts.Length, buffer.Length * 2));
         var v = view.View;
         var right = new Vector3(v.M11, v.M21, v.M31);
         var up = new Vector3(v.M12, v.M22, v.M32);
@@ -57,10 +65,10 @@ public sealed class ParticleSystemRenderer : Renderer
             float h = p.Size * 0.5f;
             var rx = right * h;
             var uy = up * h;
-            ref var q = ref _quads[i];
+            ref var q = ref buffer[at + i];
             q.A = c - rx + uy; q.B = c - rx - uy; q.C = c + rx - uy; q.D = c + rx + uy;
             q.Color = ps.ColorOf(p);
         }
-        backend.DrawParticles(material, _quads.AsSpan(0, parts.Length), view, Name, QueueFor(material));
+        return parts.Length;
     }
 }

@@ -8,6 +8,7 @@ public readonly record struct TargetId(string? Name, RenderTexture? Texture, boo
 {
     public static readonly TargetId CameraColor = new(null, null, true);
     public static TargetId Named(string name) => new(name, null, false);
+    public static TargetId Of(RenderTexture texture) => new(null, texture, false);
     public static implicit operator TargetId(RenderTexture t) => new(null, t, false);
     public override string ToString() => IsCameraColor ? "camera" : Texture?.Name ?? Name ?? "?";
 }

@@ -26,6 +26,23 @@ public static class MarkupParser
         public bool Block;
     }
 
+    /// <summary>Buffers one thread reuses from text to text, so reading a chat line allocates little besides its items.</summary>
+    private sealed class Workspace
+    {
+        public readonly StringBuilder Text = new(256);
+        public readonly List<Frame> Frames = new();
+        public readonly List<Attribute> Attributes = new();
+        public int Depth;
+
+        public Frame Push()
+        {
+            if (Depth == Frames.Count) Frames.Add(new Frame());
+            return Frames[Depth++];
+        }
+    }
+
+    [ThreadStatic] private static Workspace? t_workspace;
+
     public static List<MarkupItem> Parse(string? markup, RunStyle defaults)
     {
         var items = new List<MarkupItem>();
@@ -37,16 +54,30 @@ public static class MarkupParser
     {
         items.Clear();
         if (string.IsNullOrEmpty(markup)) return;
-        var stack = new List<Frame>();
+        var ws = t_workspace ??= new Workspace();
+        ws.Depth = 0;
+        ws.Text.Clear();
+        try { Read(markup, defaults, items, ws); }
+        finally
+        {
+            for (int k = 0; k < ws.Depth; k++) ws.Frames[k].Style = null!;
+            ws.Depth = 0;
+            ws.Text.Clear();
+            if (ws.Text.Capacity > 4096) ws.Text.Capacity = 256; // one huge text does not keep its buffer
+        }
+    }
+
+    private static void Read(string markup, RunStyle defaults, List<MarkupItem> items, Workspace ws)
+    {
         var style = defaults;
-        var text = new StringBuilder();
+        var text = ws.Text;
         int i = 0, n = markup.Length;
         // Past the last ">" no tag can close: every "<" there is text, without scanning ahead for each.
         int lastGt = markup.LastIndexOf('>');
         while (i < n)
         {
             char c = markup[i];
-            if (c == '<' && i < lastGt && TryReadTag(markup, i, out var tag))
+            if (c == '<' && i < lastGt && TryReadTag(markup, i, ws.Attributes, out var tag))
             {
                 Flush();
                 i = tag.End;
@@ -69,11 +100,15 @@ public static class MarkupParser
                 i++;
                 continue;
             }
-            text.Append(c == '\0' ? '\uFFFD' : c);
-            i++;
+            // Plain characters up to the next one that needs a look, in one append.
+            int run = i + 1;
+            while (run < n && markup[run] is not ('<' or '&' or '\0') && !char.IsSurrogate(markup[run])) run++;
+            if (c == '\0') { text.Append('\uFFFD'); i++; continue; }
+            text.Append(markup, i, run - i);
+            i = run;
         }
         Flush();
-        while (stack.Count > 0) CloseTop();
+        while (ws.Depth > 0) CloseTop();
 
         void Flush()
         {
@@ -90,40 +125,44 @@ public static class MarkupParser
                     items.Add(MarkupItem.LineBreak(style));
                     return;
                 case "img":
-                    var s = WithId(style, tag);
-                    items.Add(MarkupItem.Picture(tag.Attr("src") ?? "", Int(tag.Attr("fps"), -1, -1, 1000),
-                        Int(tag.Attr("width"), 0, 0, MaxImageSide), Int(tag.Attr("height"), 0, 0, MaxImageSide), s));
+                    var s = WithId(style, tag, markup, ws.Attributes);
+                    items.Add(MarkupItem.Picture(tag.Attr(markup, ws.Attributes, "src") ?? "", tag.Int(markup, ws.Attributes, "fps", -1, -1, 1000),
+                        tag.Int(markup, ws.Attributes, "width", 0, 0, MaxImageSide), tag.Int(markup, ws.Attributes, "height", 0, 0, MaxImageSide), s));
                     return;
             }
-            if (!IsStyleTag(tag.Name)) return;
-            if (tag.SelfClosing) return;
-            if (stack.Count >= MaxDepth) return;
-            var frame = new Frame { Name = tag.Name, Style = style, FirstItem = items.Count };
-            var next = WithId(style, tag);
+            if (!IsStyleTag(tag.Name) || tag.SelfClosing || ws.Depth >= MaxDepth) return;
+            var frame = ws.Push();
+            frame.Name = tag.Name;
+            frame.Style = style;
+            frame.FirstItem = items.Count;
+            frame.LinkFromText = false;
+            frame.Block = false;
+            var next = WithId(style, tag, markup, ws.Attributes);
             switch (tag.Name)
             {
-                case "b" or "strong": next = next with { Bold = true }; break;
-                case "i" or "em": next = next with { Italic = true }; break;
-                case "u": next = next with { Underline = true }; break;
+                case "b" or "strong": next = next.Bold ? next : next with { Bold = true }; break;
+                case "i" or "em": next = next.Italic ? next : next with { Italic = true }; break;
+                case "u": next = next.Underline ? next : next with { Underline = true }; break;
                 case "p" or "div":
                     frame.Block = true;
                     BreakUnlessAtLineStart();
                     break;
                 case "a":
-                    var href = tag.Attr("href");
+                    var href = tag.Attr(markup, ws.Attributes, "href");
                     if (string.IsNullOrEmpty(href)) { frame.LinkFromText = true; href = "\u0001"; }
                     next = next with { Link = href };
                     break;
                 case "font":
-                    if (tag.Attr("face") is { Length: > 0 } face) next = next with { Face = face };
-                    if (tag.Attr("size") is { } size) next = next with { Size = Int(size, next.Size, 1, MaxFontSize) };
-                    if (RichTextEngine.TryParseColor(tag.Attr("color"), out var col)) next = next with { Color = col };
-                    if (tag.Attr("effect") is { } effect) next = next with { Effect = ParseEffect(effect) };
-                    if (RichTextEngine.TryParseColor(tag.Attr("effectcolor"), out var ec)) next = next with { EffectColor = ec };
-                    if (tag.Attr("effectamount") is { } amount) next = next with { EffectAmount = Int(amount, 1, 0, 16) };
+                    var f = next;
+                    if (tag.Attr(markup, ws.Attributes, "face") is { Length: > 0 } face) f = f with { Face = face };
+                    if (tag.Has(ws.Attributes, "size")) f = f with { Size = tag.Int(markup, ws.Attributes, "size", f.Size, 1, MaxFontSize) };
+                    if (RichTextEngine.TryParseColor(tag.Span(markup, ws.Attributes, "color"), out var col) && col != f.Color) f = f with { Color = col };
+                    if (tag.Has(ws.Attributes, "effect")) f = f with { Effect = ParseEffect(tag.Span(markup, ws.Attributes, "effect")) };
+                    if (RichTextEngine.TryParseColor(tag.Span(markup, ws.Attributes, "effectcolor"), out var ec)) f = f with { EffectColor = ec };
+                    if (tag.Has(ws.Attributes, "effectamount")) f = f with { EffectAmount = tag.Int(markup, ws.Attributes, "effectamount", 1, 0, 16) };
+                    next = f;
                     break;
             }
-            stack.Add(frame);
             style = next;
         }
 
@@ -135,21 +174,22 @@ public static class MarkupParser
         void Close(string name)
         {
             if (name == "br") { items.Add(MarkupItem.LineBreak(style)); return; }
-            for (int k = stack.Count - 1; k >= 0; k--)
+            if (name.Length == 0) return;
+            for (int k = ws.Depth - 1; k >= 0; k--)
             {
-                if (stack[k].Name != name) continue;
-                while (stack.Count > k) CloseTop();
+                if (ws.Frames[k].Name != name) continue;
+                while (ws.Depth > k) CloseTop();
                 return;
             }
         }
 
         void CloseTop()
         {
-            var f = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
+            var f = ws.Frames[--ws.Depth];
             if (f.LinkFromText) NameLinkByText(items, f.FirstItem, style.Link);
             if (f.Block) BreakUnlessAtLineStart();
             style = f.Style;
+            f.Style = null!;
         }
     }
 
@@ -182,23 +222,26 @@ public static class MarkupParser
 
     private static bool IsStyleTag(string name) => name is "b" or "strong" or "i" or "em" or "u" or "font" or "a" or "span" or "p" or "div";
 
-    private static RunStyle WithId(RunStyle s, Tag tag) => tag.Attr("id") is { Length: > 0 } id ? s with { Id = id } : s;
+    private static RunStyle WithId(RunStyle s, Tag tag, string markup, List<Attribute> attrs) =>
+        tag.Attr(markup, attrs, "id") is { Length: > 0 } id ? s with { Id = id } : s;
 
-    private static TextEffect ParseEffect(string s) => s.Trim().ToLowerInvariant() switch
+    private static TextEffect ParseEffect(ReadOnlySpan<char> s)
     {
-        "shadow" or "1" => TextEffect.Shadow,
-        "outline" or "2" => TextEffect.Outline,
-        _ => TextEffect.None,
-    };
+        s = s.Trim();
+        if (s.Equals("shadow", StringComparison.OrdinalIgnoreCase) || s.SequenceEqual("1")) return TextEffect.Shadow;
+        if (s.Equals("outline", StringComparison.OrdinalIgnoreCase) || s.SequenceEqual("2")) return TextEffect.Outline;
+        return TextEffect.None;
+    }
 
-    private static int Int(string? s, int fallback, int min, int max) =>
-        s is not null && int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, min, max) : fallback;
+    /// <summary>An attribute of a known name: where its value lies in the markup (entities still undecoded).</summary>
+    private readonly record struct Attribute(string Name, int Start, int End);
 
     private readonly struct Tag
     {
-        public Tag(string name, bool closing, bool selfClosing, bool comment, int end, List<KeyValuePair<string, string>>? attrs)
+        public Tag(string name, bool closing, bool selfClosing, bool comment, int end, int firstAttr, int attrCount)
         {
-            Name = name; Closing = closing; SelfClosing = selfClosing; Comment = comment; End = end; Attrs = attrs;
+            Name = name; Closing = closing; SelfClosing = selfClosing; Comment = comment; End = end;
+            FirstAttr = firstAttr; AttrCount = attrCount;
         }
 
         public string Name { get; }
@@ -206,29 +249,47 @@ public static class MarkupParser
         public bool SelfClosing { get; }
         public bool Comment { get; }
         public int End { get; }
-        private List<KeyValuePair<string, string>>? Attrs { get; }
+        private int FirstAttr { get; }
+        private int AttrCount { get; }
 
-        public string? Attr(string name)
+        private int Find(List<Attribute> attrs, string name)
         {
-            if (Attrs is null) return null;
-            foreach (var kv in Attrs) if (kv.Key == name) return kv.Value;
-            return null;
+            for (int k = FirstAttr; k < FirstAttr + AttrCount; k++) if (ReferenceEquals(attrs[k].Name, name)) return k;
+            return -1;
         }
+
+        public bool Has(List<Attribute> attrs, string name) => Find(attrs, name) >= 0;
+
+        public string? Attr(string markup, List<Attribute> attrs, string name)
+        {
+            int k = Find(attrs, name);
+            return k < 0 ? null : DecodeEntities(markup, attrs[k].Start, attrs[k].End);
+        }
+
+        public ReadOnlySpan<char> Span(string markup, List<Attribute> attrs, string name)
+        {
+            int k = Find(attrs, name);
+            return k < 0 ? ReadOnlySpan<char>.Empty : markup.AsSpan(attrs[k].Start, attrs[k].End - attrs[k].Start);
+        }
+
+        public int Int(string markup, List<Attribute> attrs, string name, int fallback, int min, int max) =>
+            int.TryParse(Span(markup, attrs, name).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, min, max) : fallback;
     }
 
     /// <summary>
     /// A tag at <paramref name="start"/> ("&lt;" then a letter, "/" and a letter, or "!--"). Without its closing
-    /// "&gt;" it is no tag and the "&lt;" is text.
+    /// "&gt;" it is no tag and the "&lt;" is text. Its attributes go into <paramref name="attrs"/> (emptied first).
     /// </summary>
-    private static bool TryReadTag(string s, int start, out Tag tag)
+    private static bool TryReadTag(string s, int start, List<Attribute> attrs, out Tag tag)
     {
         tag = default;
+        attrs.Clear();
         int n = s.Length, i = start + 1;
         if (i >= n) return false;
         if (string.CompareOrdinal(s, i, "!--", 0, 3) == 0)
         {
             int close = s.IndexOf("-->", i + 3, StringComparison.Ordinal);
-            tag = new Tag("", false, false, true, close < 0 ? n : close + 3, null);
+            tag = new Tag("", false, false, true, close < 0 ? n : close + 3, 0, 0);
             return true;
         }
         bool closing = s[i] == '/';
@@ -236,8 +297,7 @@ public static class MarkupParser
         if (i >= n || !char.IsAsciiLetter(s[i])) return false;
         int nameStart = i;
         while (i < n && (char.IsAsciiLetterOrDigit(s[i]) || s[i] == '-')) i++;
-        var name = s.Substring(nameStart, i - nameStart).ToLowerInvariant();
-        List<KeyValuePair<string, string>>? attrs = null;
+        var name = Known(s.AsSpan(nameStart, i - nameStart), TagNames);
         bool self = false;
         while (true)
         {
@@ -248,13 +308,13 @@ public static class MarkupParser
             }
             if (i >= n) return false;
             if (s[i] == '>') { i++; break; }
-            if (s[i] == '<') return false; // "a < b <i>c" : the first "<" is text
+            if (s[i] == '<') return false; // "a < b <i>c": the first "<" is text
             self = false;
             int an = i;
             while (i < n && !IsSpace(s[i]) && s[i] is not ('=' or '>' or '/' or '<')) i++;
-            var attrName = s.Substring(an, i - an).ToLowerInvariant();
+            var attrName = Known(s.AsSpan(an, i - an), AttributeNames);
             while (i < n && IsSpace(s[i])) i++;
-            string value = "";
+            int vs = i, ve = i;
             if (i < n && s[i] == '=')
             {
                 i++;
@@ -264,20 +324,34 @@ public static class MarkupParser
                     char q = s[i++];
                     int end = s.IndexOf(q, i);
                     if (end < 0) return false;
-                    value = DecodeEntities(s, i, end);
+                    vs = i;
+                    ve = end;
                     i = end + 1;
                 }
                 else
                 {
-                    int vs = i;
+                    vs = i;
                     while (i < n && !IsSpace(s[i]) && s[i] != '>') i++;
-                    value = DecodeEntities(s, vs, i);
+                    ve = i;
                 }
             }
-            if (attrName.Length > 0 && !closing) (attrs ??= new()).Add(new(attrName, value));
+            if (attrName.Length > 0 && !closing) attrs.Add(new Attribute(attrName, vs, ve));
         }
-        tag = new Tag(name, closing, self, false, i, attrs);
+        tag = new Tag(name, closing, self, false, i, 0, attrs.Count);
         return true;
+    }
+
+    private static readonly string[] TagNames = { "b", "strong", "i", "em", "u", "font", "a", "span", "p", "div", "br", "img" };
+
+    private static readonly string[] AttributeNames =
+        { "face", "size", "color", "effect", "effectcolor", "effectamount", "href", "src", "fps", "width", "height", "id" };
+
+    /// <summary>The known name a tag or attribute spells (any case), or "" for one the subset does not use.</summary>
+    private static string Known(ReadOnlySpan<char> name, string[] names)
+    {
+        foreach (var k in names)
+            if (name.Equals(k, StringComparison.OrdinalIgnoreCase)) return k;
+        return "";
     }
 
     private static string DecodeEntities(string s, int from, int to)

@@ -8,10 +8,12 @@ public enum ChunkKind : byte
     Fill,
 }
 
-/// <summary>One positioned piece of a laid-out text: its rectangle and what is drawn there.</summary>
+/// <summary>One positioned piece of a laid-out text: its rectangle and what is drawn there. Valid until the compiler lays out again.</summary>
 public sealed class RichChunk
 {
-    internal RichChunk(ChunkKind kind, RunStyle style, RichRect rect, string text, RichTextFont? font, RichTextImage? image)
+    internal RichChunk() { }
+
+    internal void Set(ChunkKind kind, RunStyle style, RichRect rect, string text, RichTextFont? font, RichTextImage? image)
     {
         Kind = kind;
         Style = style;
@@ -21,15 +23,15 @@ public sealed class RichChunk
         Image = image;
     }
 
-    public ChunkKind Kind { get; }
-    public RunStyle Style { get; }
+    public ChunkKind Kind { get; private set; }
+    public RunStyle Style { get; private set; } = null!;
     public RichRect Rect { get; internal set; }
 
     /// <summary>The text as drawn, left to right (right-to-left runs already in drawing order).</summary>
-    public string Text { get; }
+    public string Text { get; private set; } = "";
 
-    public RichTextFont? Font { get; }
-    public RichTextImage? Image { get; }
+    public RichTextFont? Font { get; private set; }
+    public RichTextImage? Image { get; private set; }
 
     public override string ToString() => $"{Kind} {Rect} '{Text}'";
 }

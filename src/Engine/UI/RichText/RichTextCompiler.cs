@@ -20,6 +20,11 @@ public sealed class RichTextCompiler : IDisposable
     private readonly Dictionary<RunStyle, FontInfo> _fonts = new();
     private readonly List<Part> _parts = new();
     private readonly StringBuilder _sb = new();
+    private readonly StringBuilder _island = new();
+    private readonly List<Element> _elementPool = new();
+    private int _elementsUsed;
+    private readonly List<RichChunk> _chunkPool = new();
+    private int _chunksUsed;
     private bool _rented;
 
     // The line being filled: its elements (pending text chunks are parts until the line ends).
@@ -27,6 +32,7 @@ public sealed class RichTextCompiler : IDisposable
     private int _x;
     private int _width;
     private RichTextFont? _lastFont;
+    private RichTextDevice? _fontsOf;
 
     public RichTextCompiler() => DefaultStyle = new RunStyle("default", 20, Color.White);
 
@@ -61,9 +67,17 @@ public sealed class RichTextCompiler : IDisposable
     {
         foreach (var l in _lines) { l.ChunkList.Clear(); _spareLines.Add(l); }
         _lines.Clear();
-        _fonts.Clear();
+        // Fonts stay known between layouts while the same device serves them (a chat label lays out the same
+        // few styles again and again).
+        if (_fontsOf != RichTextEngine.Device || _fonts.Count > 64)
+        {
+            _fonts.Clear();
+            _fontsOf = RichTextEngine.Device;
+        }
         _elements.Clear();
         _parts.Clear();
+        _elementsUsed = 0;
+        _chunksUsed = 0;
         _x = 0;
         _width = width <= 0 ? int.MaxValue : width;
         _lastFont = null;
@@ -87,7 +101,7 @@ public sealed class RichTextCompiler : IDisposable
                     int gap = pendingSpace && _x > 0 ? font.Font.WhiteSize : 0;
                     if (_x > 0 && (long)_x + gap + w > _width) { EndLine(); gap = 0; }
                     _x += gap;
-                    _elements.Add(Element.Picture(item.Style, image, gap, w, h));
+                    _elements.Add(NewElement().Picture(item.Style, image, gap, w, h));
                     _x += w;
                     pendingSpace = false;
                     break;
@@ -142,62 +156,71 @@ public sealed class RichTextCompiler : IDisposable
                     i += l3;
                 }
             }
-            PlaceWord(item, info, text.Substring(start, i - start), pendingSpace);
+            PlaceWord(item, info, text, start, i - start, pendingSpace);
             pendingSpace = false;
         }
         return pendingSpace;
     }
 
-    private void PlaceWord(MarkupItem item, FontInfo info, string word, bool spaceBefore)
+    private void PlaceWord(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore)
     {
+        var word = text.AsSpan(start, length);
         bool rtl = ScriptRanges.ContainsRightToLeft(word);
-        int w = info.Font.Measure(rtl ? Shape(word) : word).Width;
+        float adv = rtl ? info.Font.Advance(Shape(word.ToString())) : info.Font.Advance(word);
+        int w = info.Font.WidthOf(adv);
         int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
         if (_x > 0 && (long)_x + sp + w > _width)
         {
             EndLine();
             sp = 0;
         }
-        if (_x == 0 && w > _width && word.Length > 1)
+        if (_x == 0 && w > _width && length > 1)
         {
-            CutLongWord(item, info, word, rtl);
+            CutLongWord(item, info, text, start, length, rtl);
             return;
         }
-        AddPart(item, info, word, spaceBefore && _x > 0, rtl, sp + w);
+        bool space = spaceBefore && _x > 0;
+        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0));
     }
 
     /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
-    private void CutLongWord(MarkupItem item, FontInfo info, string word, bool rtl)
+    private void CutLongWord(MarkupItem item, FontInfo info, string text, int start, int length, bool rtl)
     {
-        int from = 0, acc = 0;
-        for (int i = 0; i < word.Length;)
+        int from = start, acc = 0, end = start + length;
+        float accAdvance = 0;
+        for (int i = start; i < end;)
         {
-            CodePoints.At(word, i, out int len);
-            int cw = info.Font.Measure(word.Substring(i, len)).Width;
+            CodePoints.At(text, i, out int len);
+            float ca = info.Font.Advance(text.AsSpan(i, len));
+            int cw = info.Font.WidthOf(ca);
             if (acc > 0 && (long)acc + cw > _width)
             {
-                AddPart(item, info, word.Substring(from, i - from), false, rtl, acc);
+                AddPart(item, info, text, from, i - from, false, rtl, acc, accAdvance);
                 EndLine();
                 from = i;
                 acc = 0;
+                accAdvance = 0;
             }
             acc += cw;
+            accAdvance += ca;
             i += len;
         }
-        if (from < word.Length) AddPart(item, info, word.Substring(from), false, rtl, acc);
+        if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc, accAdvance);
     }
 
-    private void AddPart(MarkupItem item, FontInfo info, string word, bool spaceBefore, bool rtl, int advance)
+    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance, float rawAdvance)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
         bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
         if (!joins)
         {
-            last = Element.Words(item.Style, info.Font, _x, _parts.Count);
+            last = NewElement().Words(item.Style, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
-        _parts.Add(new Part(word, spaceBefore, rtl ? (byte)1 : DirectionOf(word)));
+        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
         last!.PartEnd = _parts.Count;
+        last.Advance += rawAdvance;
+        if (rtl) last.HasRtl = true;
         _x += advance;
     }
 
@@ -212,7 +235,8 @@ public sealed class RichTextCompiler : IDisposable
             {
                 e.Text = ChunkText(e);
                 e.X = x;
-                e.W = e.Font!.Measure(e.Text).Width;
+                // The words' advances add up to the chunk's (no kerning); a shaped run is measured as drawn.
+                e.W = e.HasRtl ? e.Font!.Measure(e.Text).Width : e.Font!.WidthOf(e.Advance);
                 e.H = e.Font.LineSpacing;
                 x += e.W;
             }
@@ -231,14 +255,14 @@ public sealed class RichTextCompiler : IDisposable
             if (e.Kind == ChunkKind.Text)
             {
                 if (e.Text.Length == 0) continue;
-                line.ChunkList.Add(new RichChunk(ChunkKind.Text, e.Style, rect, e.Text, e.Font, null));
+                line.ChunkList.Add(NewChunk(ChunkKind.Text, e.Style, rect, e.Text, e.Font, null));
                 if (e.Style.Underline)
                 {
                     int thick = Math.Max(1, e.Style.Size / 14);
-                    line.ChunkList.Add(new RichChunk(ChunkKind.Fill, e.Style, new RichRect(e.X, height - thick, e.W, thick), "", null, null));
+                    line.ChunkList.Add(NewChunk(ChunkKind.Fill, e.Style, new RichRect(e.X, height - thick, e.W, thick), "", null, null));
                 }
             }
-            else line.ChunkList.Add(new RichChunk(ChunkKind.Image, e.Style, rect, "", null, e.Image));
+            else line.ChunkList.Add(NewChunk(ChunkKind.Image, e.Style, rect, "", null, e.Image));
         }
         line.Height = height;
         line.Width = x;
@@ -258,7 +282,7 @@ public sealed class RichTextCompiler : IDisposable
             if (!p.Rtl)
             {
                 if (p.SpaceBefore) sb.Append(' ');
-                sb.Append(p.Word);
+                sb.Append(p.Source, p.Start, p.Length);
                 i++;
                 continue;
             }
@@ -268,11 +292,11 @@ public sealed class RichTextCompiler : IDisposable
             for (int k = i + 1; k < e.PartEnd && _parts[k].Dir != 0; k++)
                 if (_parts[k].Rtl) end = k + 1;
             int j = i;
-            var island = new StringBuilder();
+            var island = _island.Clear();
             for (; j < end; j++)
             {
                 if (j > i && _parts[j].SpaceBefore) island.Append(' ');
-                island.Append(_parts[j].Word);
+                island.Append(_parts[j].Source, _parts[j].Start, _parts[j].Length);
             }
             if (p.SpaceBefore) sb.Append(' ');
             sb.Append(Shape(island.ToString()));
@@ -297,7 +321,7 @@ public sealed class RichTextCompiler : IDisposable
     {
         if (_fonts.TryGetValue(style, out var f)) return f;
         var font = RichTextEngine.Device.LoadFont(style.Face, style.Size, style.Bold, style.Italic);
-        f = new FontInfo(font, font.Measure(" ").Width);
+        f = new FontInfo(font, font.Measure(" ").Width, font.Advance(" "));
         _fonts[style] = f;
         return f;
     }
@@ -339,10 +363,28 @@ public sealed class RichTextCompiler : IDisposable
         foreach (var l in _lines) l.ChunkList.Clear();
         _lines.Clear();
         _items.Clear();
+        _chunkPool.Clear();
+        _elementPool.Clear();
         _fonts.Clear();
+        _fontsOf = null;
         CompiledHeight = DrewHeight = MaxWidth = 0;
         MergeSameTextChunks = false;
         RichTextEngine.Return(this);
+    }
+
+    // Elements and chunks are reused from layout to layout: a chat label lays out again and again.
+    private Element NewElement()
+    {
+        if (_elementsUsed == _elementPool.Count) _elementPool.Add(new Element());
+        return _elementPool[_elementsUsed++];
+    }
+
+    private RichChunk NewChunk(ChunkKind kind, RunStyle style, RichRect rect, string text, RichTextFont? font, RichTextImage? image)
+    {
+        if (_chunksUsed == _chunkPool.Count) _chunkPool.Add(new RichChunk());
+        var c = _chunkPool[_chunksUsed++];
+        c.Set(kind, style, rect, text, font, image);
+        return c;
     }
 
     private static T Pop<T>(List<T> list)
@@ -352,15 +394,15 @@ public sealed class RichTextCompiler : IDisposable
         return v;
     }
 
-    private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth);
+    private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth, float SpaceAdvance);
 
     /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
-    private readonly record struct Part(string Word, bool SpaceBefore, byte Dir)
+    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir)
     {
         public bool Rtl => Dir == 1;
     }
 
-    private static byte DirectionOf(string word)
+    private static byte DirectionOf(ReadOnlySpan<char> word)
     {
         bool letter = false;
         foreach (var c in word)
@@ -379,13 +421,23 @@ public sealed class RichTextCompiler : IDisposable
         public RichTextImage? Image;
         public int X, W, H, Gap;
         public int PartStart, PartEnd;
+        public float Advance;
+        public bool HasRtl;
         public string Text = "";
 
-        public static Element Words(RunStyle style, RichTextFont font, int x, int firstPart) =>
-            new() { Kind = ChunkKind.Text, Style = style, Font = font, X = x, PartStart = firstPart, PartEnd = firstPart };
+        public Element Words(RunStyle style, RichTextFont font, int x, int firstPart)
+        {
+            Kind = ChunkKind.Text; Style = style; Font = font; Image = null; X = x; W = H = Gap = 0;
+            PartStart = PartEnd = firstPart; Text = ""; Advance = 0; HasRtl = false;
+            return this;
+        }
 
-        public static Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h) =>
-            new() { Kind = ChunkKind.Image, Style = style, Image = image, Gap = gap, W = w, H = h };
+        public Element Picture(RunStyle style, RichTextImage image, int gap, int w, int h)
+        {
+            Kind = ChunkKind.Image; Style = style; Font = null; Image = image; X = 0; Gap = gap; W = w; H = h;
+            PartStart = PartEnd = 0; Text = ""; Advance = 0; HasRtl = false;
+            return this;
+        }
     }
 }
 

@@ -70,12 +70,21 @@ public static class RichTextEngine
     /// <summary>Compilers waiting in the pool (tests).</summary>
     public static int PooledCompilers => s_pool.Count;
 
+    private static readonly (string, Color)[] Named =
+    {
+        ("white", Color.White), ("black", Color.Black), ("red", new(255, 0, 0)), ("green", new(0, 255, 0)),
+        ("blue", new(0, 0, 255)), ("yellow", new(255, 255, 0)), ("orange", new(255, 165, 0)), ("grey", new(128, 128, 128)),
+        ("gray", new(128, 128, 128)),
+    };
+
     /// <summary>"#RRGGBB" or "#RRGGBBAA" (the "#" may be left out), or one of a few colour names.</summary>
-    public static bool TryParseColor(string? text, out Color color)
+    public static bool TryParseColor(string? text, out Color color) => TryParseColor(text.AsSpan(), out color);
+
+    public static bool TryParseColor(ReadOnlySpan<char> text, out Color color)
     {
         color = Color.White;
-        if (string.IsNullOrEmpty(text)) return false;
-        var s = text.AsSpan().Trim();
+        var s = text.Trim();
+        if (s.IsEmpty) return false;
         if (s.Length > 0 && s[0] == '#') s = s[1..];
         if ((s.Length == 6 || s.Length == 8) && uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
         {
@@ -84,17 +93,12 @@ public static class RichTextEngine
                 : new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
             return true;
         }
-        switch (s.ToString().ToLowerInvariant())
+        foreach (var (name, c) in Named)
         {
-            case "white": color = Color.White; return true;
-            case "black": color = Color.Black; return true;
-            case "red": color = new Color(255, 0, 0); return true;
-            case "green": color = new Color(0, 255, 0); return true;
-            case "blue": color = new Color(0, 0, 255); return true;
-            case "yellow": color = new Color(255, 255, 0); return true;
-            case "orange": color = new Color(255, 165, 0); return true;
-            case "grey" or "gray": color = new Color(128, 128, 128); return true;
-            default: return false;
+            if (!s.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            color = c;
+            return true;
         }
+        return false;
     }
 }

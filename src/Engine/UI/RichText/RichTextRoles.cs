@@ -41,6 +41,18 @@ public abstract class RichTextFont
 
     public abstract RichSize Measure(string text);
 
+    /// <summary>Measures part of a longer text; fonts that can measure without a copy override this.</summary>
+    public virtual RichSize Measure(ReadOnlySpan<char> text) => Measure(text.ToString());
+
+    /// <summary>
+    /// How far the pen moves over one line of text, unrounded. The layout adds these up for the words of a chunk, so
+    /// it must be additive (the advance of "ab" is that of "a" plus that of "b"), as it is for fonts without kerning.
+    /// </summary>
+    public virtual float Advance(ReadOnlySpan<char> text) => Measure(text).Width;
+
+    /// <summary>The width <see cref="Measure"/> gives for text of this advance.</summary>
+    public virtual int WidthOf(float advance) => (int)MathF.Ceiling(advance - 0.001f);
+
     /// <summary>
     /// Draws one chunk. A chunk with an effect is drawn twice: first with <paramref name="isEffect"/> set (for
     /// devices that draw the effect as a separate piece), then as itself.
@@ -88,7 +100,9 @@ public sealed class EmptyRichTextDevice : RichTextDevice
         public override int LineSpacing => Size;
         public override int WhiteSize => Math.Max(1, Size / 4);
 
-        public override RichSize Measure(string text) =>
+        public override RichSize Measure(string text) => Measure(text.AsSpan());
+
+        public override RichSize Measure(ReadOnlySpan<char> text) =>
             new((int)TextLayout.AdvanceWidth(LabelFont.Fixed, Size, text), Size);
 
         public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect,

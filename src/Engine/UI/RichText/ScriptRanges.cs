@@ -6,7 +6,9 @@ public static class ScriptRanges
     /// <summary>Arabic letters in logical (unshaped) form, the ones the shaper rewrites.</summary>
     public static bool IsRightToLeft(char c) => c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\u08A0' and <= '\u08FF';
 
-    public static bool ContainsRightToLeft(string s)
+    public static bool ContainsRightToLeft(string s) => ContainsRightToLeft(s.AsSpan());
+
+    public static bool ContainsRightToLeft(ReadOnlySpan<char> s)
     {
         foreach (var c in s) if (IsRightToLeft(c)) return true;
         return false;

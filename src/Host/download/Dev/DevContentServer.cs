@@ -40,6 +40,17 @@ public sealed class DevContentServer : IDisposable
     /// <summary>The base address of the folder, ending with a slash.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>
+    /// Bytes per second each response's body may go out at (0: as fast as the socket takes them). Simulates a slow
+    /// mobile link during development, so progress bars, time-outs and resumed transfers can be watched.
+    /// </summary>
+    public long RateLimit { get; set; }
+
+    /// <summary>Body bytes sent so far, over all responses.</summary>
+    public long BodyBytesSent => Interlocked.Read(ref _bodyBytes);
+
+    long _bodyBytes;
+
     /// <summary>Requests answered so far.</summary>
     public long RequestCount => Interlocked.Read(ref _requests);
 
@@ -103,7 +114,12 @@ public sealed class DevContentServer : IDisposable
         long length = file.Length;
         long start = 0, end = length - 1;
         int status = 200;
-        if (head.Range != null)
+        string etag = EntityTag(file);
+        string lastModified = file.LastWriteTimeUtc.ToString("R");
+        // A range asked for under "If-Range" is served only while the file is the one the client has a piece of
+        // (same strong tag or same date); otherwise the whole current file goes out, as HTTP says.
+        bool rangeApplies = head.IfRange == null || head.IfRange == etag || head.IfRange == lastModified;
+        if (head.Range != null && rangeApplies)
         {
             var range = ByteRange.Parse(head.Range, length);
             if (range.Unsatisfiable)
@@ -121,7 +137,8 @@ public sealed class DevContentServer : IDisposable
         sb.Append("HTTP/1.1 ").Append(status).Append(status == 206 ? " Partial Content" : " OK").Append("\r\n");
         sb.Append("Content-Type: application/octet-stream\r\n");
         sb.Append("Accept-Ranges: bytes\r\n");
-        sb.Append("Last-Modified: ").Append(file.LastWriteTimeUtc.ToString("R")).Append("\r\n");
+        sb.Append("Last-Modified: ").Append(lastModified).Append("\r\n");
+        sb.Append("ETag: ").Append(etag).Append("\r\n");
         if (status == 206) sb.Append("Content-Range: bytes ").Append(start).Append('-').Append(end).Append('/').Append(length).Append("\r\n");
         sb.Append("Content-Length: ").Append(Math.Max(0, count)).Append("\r\n");
         sb.Append(keepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n");
@@ -133,23 +150,35 @@ public sealed class DevContentServer : IDisposable
             await client.SendAsync(headBytes, SocketFlags.None).ConfigureAwait(false);
             return (keepAlive, status, 0);
         }
-        if (status == 200)
+        long rate = RateLimit;
+        if (status == 200 && rate <= 0)
         {
             // The kernel copies the file straight to the socket.
             await client.SendFileAsync(file.FullName, headBytes, ReadOnlyMemory<byte>.Empty, TransmitFileOptions.UseDefaultWorkerThread, _stop.Token).ConfigureAwait(false);
+            Interlocked.Add(ref _bodyBytes, count);
             return (keepAlive, status, count);
         }
         long sent = count;
         await client.SendAsync(headBytes, SocketFlags.None).ConfigureAwait(false);
         await using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         stream.Position = start;
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[rate > 0 ? (int)Math.Clamp(rate / 20, 1024, 64 * 1024) : 64 * 1024];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long done = 0;
         while (count > 0)
         {
             int n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), _stop.Token).ConfigureAwait(false);
             if (n == 0) return (false, status, sent - count); // the file shrank under us: the announced length cannot be met
             await client.SendAsync(buffer.AsMemory(0, n), SocketFlags.None, _stop.Token).ConfigureAwait(false);
+            Interlocked.Add(ref _bodyBytes, n);
             count -= n;
+            done += n;
+            if (rate > 0)
+            {
+                // Paced against the response's start, so the average holds whatever the sends cost.
+                var due = TimeSpan.FromSeconds((double)done / rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero) await Task.Delay(due, _stop.Token).ConfigureAwait(false);
+            }
         }
         return (keepAlive, status, sent);
     }
@@ -172,6 +201,9 @@ public sealed class DevContentServer : IDisposable
         var info = new FileInfo(Qel.Engine.PathConfinement.RealPath(full));
         return info.Exists ? info : null;
     }
+
+    /// <summary>A strong tag from the file's time and size, so a rewritten file gets a new one.</summary>
+    static string EntityTag(FileInfo file) => $"\"{file.LastWriteTimeUtc.Ticks:x}-{file.Length:x}\"";
 
     static async Task SendStatus(Socket client, int code, string reason, bool keepAlive, string extraHeaders = "")
     {

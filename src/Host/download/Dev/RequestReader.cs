@@ -4,7 +4,7 @@ using System.Text;
 namespace qel.Dev;
 
 /// <summary>The request line and the headers the content server cares about.</summary>
-internal sealed record RequestHead(string Method, string Target, bool KeepAlive, string? Range);
+internal sealed record RequestHead(string Method, string Target, bool KeepAlive, string? Range, string? IfRange = null);
 
 /// <summary>Reads request heads off one keep-alive connection (bodies are not expected: GET and HEAD only).</summary>
 internal sealed class RequestReader(Socket socket)
@@ -43,7 +43,7 @@ internal sealed class RequestReader(Socket socket)
         if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return null;
         bool http10 = parts[2] == "HTTP/1.0";
         bool keepAlive = !http10;
-        string? range = null;
+        string? range = null, ifRange = null;
         for (int i = 1; i < lines.Length; i++)
         {
             int colon = lines[i].IndexOf(':');
@@ -59,7 +59,11 @@ internal sealed class RequestReader(Socket socket)
             {
                 range = value;
             }
+            else if (name.Equals("If-Range", StringComparison.OrdinalIgnoreCase))
+            {
+                ifRange = value;
+            }
         }
-        return new RequestHead(parts[0], parts[1], keepAlive, range);
+        return new RequestHead(parts[0], parts[1], keepAlive, range, ifRange);
     }
 }

@@ -36,7 +36,7 @@ internal sealed class DesktopNotifier : IDesktopNotifier
 
     public void Show(ScheduledNotification n)
     {
-        DesktopSide.Log($"notification {n.Id}: {n.Title} - {n.Message}");
+        DesktopSide.Notice($"notification {n.Id}: {n.Title} - {n.Message}");
         if (_service is null) ShowInWindow(n);
         else _ = ShowThroughService(_service, n);
     }

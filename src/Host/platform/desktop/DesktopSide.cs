@@ -163,8 +163,13 @@ public sealed partial class DesktopSide : IPlatformSide, IDisposable
         ["reason"] = what + " is not offered by the desktop platform side",
     };
 
-    /// <summary>The desktop side's own log lines: in the engine log, like a phone's system log.</summary>
-    internal static void Log(string text) => EngineLog.Log("[desktop] " + text);
+    /// <summary>The desktop side's own log lines: in the log file only, like a phone's system log, so a game's
+    /// console shows the game and not the platform's bookkeeping.</summary>
+    internal static void Log(string text) => EngineLog.Write(LogLevel.Log, "[desktop] " + text, null, consoleText: null);
+
+    /// <summary>What the desktop shows the player in place of a phone's own screens (a due notification without a
+    /// notification service): on the console too.</summary>
+    internal static void Notice(string text) => EngineLog.Log("[desktop] " + text);
 
     internal static void Warn(string text) => EngineLog.Warning("[desktop] " + text);
 }

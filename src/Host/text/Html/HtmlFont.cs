@@ -72,9 +72,23 @@ public class HtmlFont : RichTextFont
             w = size.X;
             h = size.Y;
         }
-        int width = (int)MathF.Floor(w);
-        if ((width & 1) == 1) width++;
-        return new RichSize(width, (int)h);
+        return new RichSize(WidthOf(w), (int)h);
+    }
+
+    public override RichSize Measure(ReadOnlySpan<char> text)
+    {
+        if (text.IndexOf('\n') >= 0 || text.IndexOf("\\n".AsSpan()) >= 0) return Measure(text.ToString());
+        var font = DrawingFont;
+        return new RichSize(WidthOf(TextLayout.AdvanceWidth(font, Size, text)), (int)(font.LineHeight * Size / font.NativeSize));
+    }
+
+    public override float Advance(ReadOnlySpan<char> text) => TextLayout.AdvanceWidth(DrawingFont, Size, text);
+
+    /// <summary>Whole pixels, made even so a piece centred on its rectangle sits on whole pixels.</summary>
+    public override int WidthOf(float advance)
+    {
+        int width = (int)MathF.Floor(advance);
+        return (width & 1) == 1 ? width + 1 : width;
     }
 
     public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect,

@@ -81,8 +81,11 @@ public partial class HtmlLabel : Component
         var c = compiler!;
         int width = maxLineWidth > 0 ? maxLineWidth : Engine.Renderer.Width;
         c.Compile(_html, width, newLineGap);
-        HideChildren();
-        c.Draw((float)Time.DeltaTime, Transform, maxLineNums);
+        // Pooled pieces stay where they are while this label draws, so the ones it takes straight back cost
+        // nothing; whatever it did not take is parked properly right after.
+        HideChildren(inPlace: true);
+        try { c.Draw((float)Time.DeltaTime, Transform, maxLineNums); }
+        finally { ParkLeftovers(); }
         changed = false;
         if (autoScroll != AutoScrollType.MANUAL) StartRoutine(AutoScroll());
     }
@@ -113,7 +116,9 @@ public partial class HtmlLabel : Component
     }
 
     /// <summary>Takes every piece away: into the pools with <see cref="useCache"/> while they have room, else destroyed.</summary>
-    public void HideChildren()
+    public void HideChildren() => HideChildren(inPlace: false);
+
+    private void HideChildren(bool inPlace)
     {
         for (int i = Transform.ChildCount - 1; i >= 0; i--)
         {
@@ -123,8 +128,9 @@ public partial class HtmlLabel : Component
             if (type == 0) { DestroyPiece(child); continue; }
             var pool = type == 1 ? cacheLabelList : cacheSpriteList;
             int limit = type == 1 ? MaxLabelNum : MaxSpriteNum;
-            if (pool.Count < limit) ReturnChild(type, child.Transform);
-            else DestroyPiece(child);
+            if (pool.Count >= limit) DestroyPiece(child);
+            else if (inPlace) ParkInPlace(type, child.Transform);
+            else ReturnChild(type, child.Transform);
         }
     }
 }

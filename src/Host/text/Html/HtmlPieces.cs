@@ -28,7 +28,8 @@ internal static class HtmlPieces
         label.Effect = effect switch { TextEffect.Shadow => LabelEffect.Shadow, TextEffect.Outline => LabelEffect.Outline, _ => LabelEffect.None };
         label.EffectColor = effectColor;
         label.EffectDistance = new Vector2(effectAmount, effectAmount);
-        label.MakePixelPerfect();
+        // Sized to its text by the layout, which is kept for the panel's next rebuild.
+        _ = label.Layout;
         Finish(label, label.Size, linkText, userData);
     }
 
@@ -91,6 +92,8 @@ internal static class HtmlPieces
             go.Name = name;
         }
         go.Transform.SetParent(root);
+        // Pieces taken back in place keep their old index; the label's children follow the drawing order.
+        if (go.Transform.SiblingIndex != root.ChildCount - 1) go.Transform.SetAsLastSibling();
         go.Transform.LocalPosition = new Vector3(rect.X + rect.Width / 2, -(rect.Y + rect.Height / 2) + yShift, z);
         go.Transform.LocalScale = Vector3.One;
         return widget;

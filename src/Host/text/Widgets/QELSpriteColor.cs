@@ -1,4 +1,5 @@
 using Qel.Engine;
+using Qel.Engine.Tweening;
 using Qel.Engine.UI;
 
 /// <summary>
@@ -18,6 +19,10 @@ public class QELSpriteColor : Component
     public Color mDefaultColor;
     public bool mInitDone;
     public Widget? mWidget;
+
+    /// <summary>What takes the colour when the target has no widget: a renderer's material colour, say.</summary>
+    public IColorTarget? mColorTarget;
+    private Tween? _colorTween;
     public ButtonState mState = ButtonState.Normal;
 
     private static Color C(int r, int g, int b, int a = 255) => new((byte)r, (byte)g, (byte)b, (byte)a);
@@ -89,7 +94,9 @@ public class QELSpriteColor : Component
         mInitDone = true;
         if (tweenTarget is null) return;
         mWidget = tweenTarget.GetComponent<Widget>();
+        mColorTarget = mWidget is null ? tweenTarget.GetComponent<IColorTarget>() : null;
         if (mWidget is not null) mDefaultColor = mWidget.Color;
+        else if (mColorTarget is not null) mDefaultColor = mColorTarget.AnimatedColor;
         else
         {
             // Nothing to colour on the target: the component stays uninitialised and does nothing.
@@ -117,8 +124,22 @@ public class QELSpriteColor : Component
             ButtonState.Hover => hover,
             _ => mDefaultColor,
         };
-        var tween = ColorTween.Begin(tweenTarget, duration, to);
-        if (instant) tween.Finish();
+        if (mWidget is not null || mColorTarget is null)
+        {
+            var tween = ColorTween.Begin(tweenTarget, duration, to);
+            if (instant) tween.Finish();
+            return;
+        }
+        _colorTween?.Kill();
+        _colorTween = null;
+        var target = mColorTarget;
+        if (instant || duration <= 0)
+        {
+            target.AnimatedColor = to;
+            return;
+        }
+        var from = target.AnimatedColor;
+        _colorTween = TweenExtensions.Float(0, 1, duration, f => target.AnimatedColor = ColorTween.Lerp(from, to, f)).SetEase(Ease.Linear);
     }
 
     public void SetColors(int kind)

@@ -87,6 +87,7 @@ internal static unsafe class PbDecoder
         }
         lua_createtable(L, 0, sub.Fields.Count);
         Decode(L, s, names, sub, bytes, @base, lua_gettop(L), depth + 1);
+        if (s.Hooks && sub.DecodeHook != 0) PbHooks.Apply(L, sub.DecodeHook, lua_gettop(L));
     }
 
     public static void PushScalar(IntPtr L, PbState s, int names, PbField f, ref PbReader r)
@@ -180,6 +181,7 @@ internal static unsafe class PbDecoder
                 var vb = er.Bytes();
                 lua_createtable(L, 0, which.Sub!.Fields.Count);
                 Decode(L, s, names, which.Sub, vb, er.Offset - vb.Length, lua_gettop(L), depth + 2);
+                if (s.Hooks && which.Sub.DecodeHook != 0) PbHooks.Apply(L, which.Sub.DecodeHook, lua_gettop(L));
             }
             else PushScalar(L, s, names, which, ref er);
             lua_replace(L, which == kf ? top + 1 : top + 2);

@@ -14,6 +14,14 @@ internal static unsafe class PbEncoder
     {
         if (depth > PbLimits.MaxDepth) throw new PbException("message nesting too deep (a table cycle?)");
         LuaStack.Reserve(L, 8, "stack overflow while encoding");
+        if (s.EncodeHooks && t.EncodeHook != 0)
+        {
+            lua_pushvalue(L, table);
+            table = lua_gettop(L);
+            PbHooks.Apply(L, t.EncodeHook, table);
+            if (lua_type(L, table) != LUA_TTABLE)
+                throw new PbException($"table expected from the encode hook of '{t.FullName.TrimStart('.')}', got {LuaStack.TypeNameOf(L, table)}");
+        }
         var fields = t.Fields;
         for (int i = 0; i < fields.Count; i++)
         {

@@ -29,6 +29,10 @@ public static unsafe class PbModule
         ["fromhex"] = PbHex.FromHex,
         ["pack"] = PbPack.PackFn,
         ["unpack"] = PbPack.UnpackFn,
+        ["hook"] = HookFn,
+        ["encode_hook"] = EncodeHookFn,
+        ["state"] = StateFn,
+        ["typefmt"] = PbTypeFormat.TypeFmt,
     };
 
     public static int Open(IntPtr L)
@@ -166,13 +170,52 @@ public static unsafe class PbModule
         else lua_createtable(L, 0, t.Fields.Count);
         int table = lua_gettop(L);
         int names = PushNames(L, s);
-        try { PbDecoder.Decode(L, s, names, t, data, 0, table, 0); }
+        try
+        {
+            PbDecoder.Decode(L, s, names, t, data, 0, table, 0);
+            if (s.Hooks && t.DecodeHook != 0) PbHooks.Apply(L, t.DecodeHook, table);
+        }
         catch (PbException e)
         {
             lua_settop(L, names);
             return LuaErrors.Error(L, e.Message);
         }
         lua_settop(L, table);
+        return 1;
+    }
+
+    // ---- hooks and states ----
+    static int HookFn(IntPtr L) => HookOf(L, encode: false);
+    static int EncodeHookFn(IntPtr L) => HookOf(L, encode: true);
+
+    static int HookOf(IntPtr L, bool encode)
+    {
+        var s = PbState.Get(L);
+        var t = CheckType(L, s, 1, out int err);
+        if (t == null) return err;
+        if (t.IsEnum) return LuaErrors.ArgError(L, 1, $"type '{t.FullName}' is not a message");
+        return PbHooks.Set(L, t, encode);
+    }
+
+    const string StateHandle = "pb.State";
+    static readonly Dictionary<string, LuaHostFunction> NoMethods = new();
+
+    /// <summary>
+    /// pb.state(): the schema registry in use, as a value. pb.state(s) makes s the one in use and pb.state(nil) a
+    /// fresh empty one; both give back the one in use before, so a script can load a schema of its own and restore.
+    /// </summary>
+    static int StateFn(IntPtr L)
+    {
+        int n = lua_gettop(L);
+        var current = PbState.Get(L);
+        PbState? next = null;
+        if (n >= 1)
+        {
+            if (lua_type(L, 1) == LUA_TNIL) next = PbState.CreateDetached(L);
+            else if ((next = PbHandles.Test<PbState>(L, 1, StateHandle)) == null) return LuaErrors.TypeError(L, 1, "pb.State");
+        }
+        PbHandles.Push(L, current, StateHandle, NoMethods);
+        if (next != null) PbState.SetCurrent(L, next);
         return 1;
     }
 
@@ -314,8 +357,12 @@ public static unsafe class PbModule
             case "no_decode_default_array": s.DecodeDefaultArray = false; break;
             case "decode_default_message": s.DecodeDefaultMessage = true; break;
             case "no_decode_default_message": s.DecodeDefaultMessage = false; break;
-            case "enable_hooks" or "disable_hooks" or "enable_enchooks" or "disable_enchooks" or "encode_order" or "no_encode_order":
-                break; // accepted; hooks are not supported and encoding is always in field-number order
+            case "enable_hooks": s.Hooks = true; break;
+            case "disable_hooks": s.Hooks = false; break;
+            case "enable_enchooks": s.EncodeHooks = true; break;
+            case "disable_enchooks": s.EncodeHooks = false; break;
+            case "encode_order" or "no_encode_order":
+                break; // accepted; encoding is always in field-number order
             default: return LuaErrors.ArgError(L, 1, $"invalid option '{opt}'");
         }
         // Cached default tables hold enum and int64 values in the shape of the old options.

@@ -101,6 +101,9 @@ internal sealed class PbType
     /// <summary>Registry reference of the cached defaults table, or 0.</summary>
     public int DefaultsRef, DefaultsMetaRef;
 
+    /// <summary>Registry references of the script hooks (pb.hook, pb.encode_hook), or 0.</summary>
+    public int DecodeHook, EncodeHook;
+
     public PbField? FieldByNumber(int n)
     {
         if ((uint)n < (uint)_dense.Length) return _dense[n];

@@ -32,6 +32,8 @@ internal sealed unsafe class PbState
     public PbInt64Mode Int64Mode = PbInt64Mode.Number;
     public PbDefaultMode DefaultMode = PbDefaultMode.Auto;
     public bool EncodeDefaults, DecodeDefaultArray, DecodeDefaultMessage;
+    /// <summary>Whether decode hooks and encode hooks run (pb.option "enable_hooks", "enable_enchooks").</summary>
+    public bool Hooks, EncodeHooks;
 
     PbState() { _typesByChars = Types.GetAlternateLookup<ReadOnlySpan<char>>(); }
 
@@ -44,6 +46,17 @@ internal sealed unsafe class PbState
         if (_lastMain == main) { _lastMain = IntPtr.Zero; _last = null; }
         return 0;
     };
+
+    /// <summary>Makes <paramref name="next"/> the schema registry the "pb" module of this Lua state uses (pb.state).</summary>
+    public static void SetCurrent(IntPtr L, PbState next)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
+        IntPtr main = lua_tothread(L, -1);
+        lua_settop(L, -2);
+        lock (Gate) States[main] = next;
+        _lastMain = main;
+        _last = next;
+    }
 
     public static PbState Get(IntPtr L)
     {
@@ -127,6 +140,8 @@ internal sealed unsafe class PbState
             {
                 Ordered.Remove(old);
                 DropDefaults(L, old);
+                // A type loaded again keeps the hooks the scripts gave it.
+                (t.DecodeHook, t.EncodeHook) = (old.DecodeHook, old.EncodeHook);
             }
             Types[t.FullName] = t;
             Ordered.Add(t);
@@ -188,7 +203,11 @@ internal sealed unsafe class PbState
 
     public void Clear(IntPtr L)
     {
-        foreach (var t in Ordered) DropDefaults(L, t);
+        foreach (var t in Ordered)
+        {
+            DropDefaults(L, t);
+            PbHooks.Drop(L, t);
+        }
         Types.Clear();
         Ordered.Clear();
         _extensions.Clear();
@@ -197,6 +216,7 @@ internal sealed unsafe class PbState
     public void Remove(IntPtr L, PbType t)
     {
         DropDefaults(L, t);
+        PbHooks.Drop(L, t);
         Types.Remove(t.FullName);
         Ordered.Remove(t);
     }

@@ -64,6 +64,9 @@ internal sealed class PbcWriteMessage
     {
         switch (f.Type)
         {
+            case PbFieldType.Message when value is byte[] encoded:
+                w.LengthPrefixed(encoded); // a sub-message a pattern was given already encoded
+                return;
             case PbFieldType.Message:
                 int mark = w.BeginLength();
                 ((PbcWriteMessage)value).WriteTo(w, depth + 1);

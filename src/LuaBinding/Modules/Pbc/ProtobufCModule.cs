@@ -12,7 +12,7 @@ namespace Qel.Lua.Modules.Pbc;
 /// (_rmessage_*), or decoded into a table with a callback for nested messages (_decode).
 /// Objects are light userdata handles; type names carry no leading dot.
 /// </summary>
-public static unsafe class ProtobufCModule
+public static unsafe partial class ProtobufCModule
 {
     // Field type codes as the wrapper compares them; repeated fields add 128.
     internal const int NoExist = -1, Int = 1, Real = 2, Bool = 3, Enum = 4, String = 5, Message = 6, Fixed64 = 7,
@@ -53,6 +53,11 @@ public static unsafe class ProtobufCModule
         ["_gc"] = Gc,
         ["_add_rmessage"] = AddToGc,
         ["_add_pattern"] = AddToGc,
+        ["_pattern_new"] = PatternNew,
+        ["_pattern_delete"] = PatternDelete,
+        ["_pattern_size"] = PatternSize,
+        ["_pattern_pack"] = PatternPack,
+        ["_pattern_unpack"] = PatternUnpack,
     };
 
     public static int Open(IntPtr L)

@@ -30,7 +30,7 @@ internal sealed class RecordingDevice : RichTextDevice
 
     public override void OnRelease() => Releases++;
 
-    public static int Advance(string text, int size)
+    public static int Pixels(string text, int size)
     {
         int w = 0;
         foreach (var r in text.EnumerateRunes()) w += Qel.Engine.UI.LabelFont.IsWide(r.Value) ? size : size / 2;
@@ -43,7 +43,7 @@ internal sealed class RecordingDevice : RichTextDevice
         public Font(RecordingDevice d, string face, int size, bool bold, bool italic) : base(face, size, bold, italic) => _d = d;
         public override int LineSpacing => Size;
         public override int WhiteSize => Size / 4;
-        public override RichSize Measure(string text) => new(Advance(text, Size), Size);
+        public override RichSize Measure(string text) => new(Pixels(text, Size), Size);
 
         public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect,
             Color effectColor, int effectAmount, string linkText, object? userData) =>

@@ -129,7 +129,7 @@ public sealed class RichTextFuzzTests
             public F(string face, int size, bool bold, bool italic) : base(face, size, bold, italic) { }
             public override int LineSpacing => Size;
             public override int WhiteSize => Size / 4;
-            public override RichSize Measure(string text) => new(RecordingDevice.Advance(text, Size), Size);
+            public override RichSize Measure(string text) => new(RecordingDevice.Pixels(text, Size), Size);
             public override void Draw(string id, RichRect rect, Color color, string text, bool isEffect, TextEffect effect, Color effectColor, int effectAmount, string linkText, object? userData) { }
         }
 

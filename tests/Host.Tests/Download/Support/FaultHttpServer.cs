@@ -32,6 +32,9 @@ public abstract record Reply
     /// <summary>Sends the headers and <see cref="Sent"/> bytes, raises <see cref="Reached"/>, then trickles the rest.</summary>
     public sealed record Stall(byte[] Body, int Sent, ManualResetEventSlim Reached) : Reply;
 
+    /// <summary>200 with the whole body and an entity tag, whatever range was asked for (a server without ranges).</summary>
+    public sealed record Tagged(byte[] Body, string ETag) : Reply;
+
     /// <summary>200 without a length, then a body that never ends (until the client goes away).</summary>
     public sealed record Endless : Reply;
 
@@ -172,6 +175,10 @@ public sealed class FaultHttpServer : IDisposable
                     if (_stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200))) return false;
                     stream.Write(stall.Body, at, Math.Min(1024, stall.Body.Length - at));
                 }
+                return true;
+            case Reply.Tagged tagged:
+                stream.Write(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nETag: {tagged.ETag}\r\nContent-Length: {tagged.Body.Length}\r\n\r\n"));
+                stream.Write(tagged.Body);
                 return true;
             case Reply.Endless:
                 stream.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));

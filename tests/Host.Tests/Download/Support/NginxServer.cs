@@ -26,8 +26,13 @@ public sealed class NginxServer : IDisposable
     public static string? FindBinary() =>
         new[] { "/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx" }.FirstOrDefault(File.Exists);
 
-    /// <summary>Starts nginx on <paramref name="root"/>, or returns null when it is not installed.</summary>
-    public static NginxServer? Start(string root)
+    /// <summary>
+    /// Starts nginx on <paramref name="root"/>, or returns null when it is not installed. <paramref name="serverConfig"/>
+    /// goes into the server block ("limit_rate 4m;", "max_ranges 0;"), <paramref name="listenOptions"/> after the
+    /// listen address ("sndbuf=32k": with the system's large loopback buffers a rate limit lets the first burst
+    /// carry megabytes).
+    /// </summary>
+    public static NginxServer? Start(string root, string serverConfig = "", string listenOptions = "")
     {
         var binary = FindBinary();
         if (binary == null) return null;
@@ -51,8 +56,9 @@ public sealed class NginxServer : IDisposable
                     default_type application/octet-stream;
                     sendfile on;
                     server {
-                        listen 127.0.0.1:{{port}};
+                        listen 127.0.0.1:{{port}} {{listenOptions}};
                         root {{root}};
+                        {{serverConfig}}
                     }
                 }
                 """);

@@ -92,7 +92,9 @@ public sealed class HtmlLabelTests
         Assert.All(HtmlLabel.cacheLabelList, t => Assert.Null(t.Parent));
         Assert.All(HtmlLabel.cacheLabelList, t => Assert.False(t.SceneObject.ActiveSelf));
 
+        // The tagged object is looked for at most once a frame while there is none.
         var tagged = new SceneObject("ui", s.Engine.Scene) { Tag = "Rootpanel" };
+        s.Engine.RunFrames(1);
         s.Label.html = "<b>a</b><i>b</i>";
         s.Label.html = " ";
         var container = HtmlLabel.cacheContainer!;

@@ -173,6 +173,29 @@ public sealed class WidgetHelperTests : IDisposable
         Assert.Null(bare.tweenTarget);
     }
 
+    /// <summary>Something coloured that is not a widget (as a renderer's material colour is).</summary>
+    private sealed class Tinted : Component, IColorTarget
+    {
+        public Color AnimatedColor { get; set; } = new(10, 10, 10);
+    }
+
+    [Fact]
+    public void ATargetWithoutAWidgetTakesItsColourThroughItsColourTarget()
+    {
+        var o = Node("mesh", _root.Transform);
+        var tinted = o.AddComponent<Tinted>();
+        var c = o.AddComponent<QELSpriteColor>();
+        c.tweenTarget = o;
+        Assert.Equal(new Color(10, 10, 10), c.defaultColor);
+        c.state = ButtonState.Hover;
+        _engine.RunSeconds(0.1);
+        Assert.NotEqual(c.hover, tinted.AnimatedColor); // on its way
+        _engine.RunSeconds(0.2);
+        Assert.Equal(c.hover, tinted.AnimatedColor);
+        c.SetState(ButtonState.Pressed, true);
+        Assert.Equal(c.pressed, tinted.AnimatedColor);
+    }
+
     [Theory]
     [InlineData(50, 20, 50, 20)]
     [InlineData(500, 20, 100, 20)]
