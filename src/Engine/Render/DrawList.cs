@@ -40,8 +40,8 @@ internal sealed class DrawList
     /// <summary>
     /// Draws the drawables that belong to <paramref name="camera"/> in order with <paramref name="items"/> (sorted by
     /// queue) merged in: an item goes before the first drawable part whose queue is above its own; what is left goes
-    /// after everything. A drawable belongs to its own widget camera; one without a live widget camera belongs to the
-    /// first camera that draws widgets (<paramref name="takesUnowned"/>), so no widget root's panels are drawn twice.
+    /// after everything. A drawable belongs to its widget root's camera; one without a live widget camera belongs to
+    /// the first camera that draws widgets (<paramref name="takesUnowned"/>).
     /// </summary>
     public void DrawInterleaved<T>(IRenderBackend renderer, IReadOnlyList<T> items, Action<T> draw, Func<T, int> queueOf,
         Camera camera, bool takesUnowned)
@@ -50,9 +50,7 @@ internal sealed class DrawList
         int next = 0;
         foreach (var d in _items.ToArray())
         {
-            if (!d.Live) continue;
-            var owner = d.WidgetCamera;
-            if (owner is not null && owner.Live && owner.DrawsWidgets ? owner != camera : !takesUnowned) continue;
+            if (!d.Live || !RenderWorld.BelongsTo(d.WidgetCamera, camera, takesUnowned)) continue;
             try
             {
                 int parts = d.PartCount;

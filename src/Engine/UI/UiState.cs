@@ -56,8 +56,7 @@ internal sealed class UiState
     {
         foreach (var p in Panels)
         {
-            var root = WidgetRoot.Of(p.Transform);
-            var cam = root?.SceneObject.GetComponent<Camera>() is { DrawsWidgets: true } c ? c : null;
+            var cam = WidgetRoot.CameraOf(p.Transform);
             if (cam != p.DrawingCamera || (cam is not null && cam.Depth != p.SortedCameraDepth))
             {
                 p.DrawingCamera = cam;

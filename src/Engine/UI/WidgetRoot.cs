@@ -80,6 +80,9 @@ public sealed class WidgetRoot : Component
         cam.OrthographicSize = Math.Max(1, _screenH) / 2f;
     }
 
+    /// <summary>The widget camera of the root above (or on) this transform, or null.</summary>
+    public static Camera? CameraOf(Transform t) => Of(t)?.SceneObject.GetComponent<Camera>() is { DrawsWidgets: true } c ? c : null;
+
     /// <summary>The root above (or on) this transform, or null.</summary>
     public static WidgetRoot? Of(Transform t)
     {
