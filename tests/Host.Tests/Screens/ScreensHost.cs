@@ -11,14 +11,18 @@ namespace Qel.Host.Tests.Screens;
 /// engine of a chosen screen size on the fixed clock; optionally booted by the entry component with a main.lua.
 /// Taps go through the engine's input like a finger's. Disposing releases every start-up window.
 /// </summary>
-internal sealed class ScreensHost : IDisposable
+public sealed class ScreensHost : IDisposable
 {
     public readonly TempHost Host;
     public readonly GameEngine Engine;
 
-    public ScreensHost(int width = 1080, int height = 1920, bool builtIns = true, string? mainLua = null)
+    public Bridge.RecordingPlatformSide? Platform { get; private set; }
+
+    /// <param name="recordPlatform">The platform side records calls instead of running the desktop's.</param>
+    public ScreensHost(int width = 1080, int height = 1920, bool builtIns = true, string? mainLua = null, bool recordPlatform = false)
     {
         Host = new TempHost();
+        if (recordPlatform) PlatformSides.Factory = (_, m) => Platform = new Bridge.RecordingPlatformSide(m);
         if (builtIns) CopyBuiltIns(Host.Package);
         if (mainLua is not null) new ScriptStoreWriter(Host.Package).Write("src/main.lua", Encoding.UTF8.GetBytes(mainLua));
         Engine = GameEngine.CreateHeadless(Host.Data, Host.Package);
@@ -92,8 +96,26 @@ internal sealed class ScreensHost : IDisposable
         SceneUtils.Reset();
     }
 
+    /// <summary>Steps frames until the condition holds, for work outside the engine (the video decoder, the
+    /// platform's diagnosis); bounded in real time.</summary>
+    public void RunUntil(Func<bool> done, double maxSeconds = 30, int pauseMs = 2)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the condition never held");
+            Engine.RunFrames(1);
+            Thread.Sleep(pauseMs);
+        }
+    }
+
+    /// <summary>The widget of an object of a built window, by path below its root.</summary>
+    public static T Widget<T>(Transform? root, string path) where T : class =>
+        root?.Find(path)?.SceneObject.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at '{path}'");
+
     public void Dispose()
     {
+        PlatformSides.Factory = PlatformSides.Desktop;
         ReleaseAll();
         Engine.Dispose();
         Host.Dispose();
