@@ -37,6 +37,7 @@ public static partial class HostBindings
         AddReflected(list);
         AddPlatform(list);
         AddScreens(list);
+        AddUpdate(list);
         return list;
     }
 
@@ -53,4 +54,5 @@ public static partial class HostBindings
     static partial void AddHttp(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
     static partial void AddScreens(LuaRegistrationList list);
+    static partial void AddUpdate(LuaRegistrationList list);
 }
