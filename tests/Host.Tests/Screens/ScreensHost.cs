@@ -28,6 +28,8 @@ public sealed class ScreensHost : IDisposable
         Engine = GameEngine.CreateHeadless(Host.Data, Host.Package);
         ((HeadlessBackend)Engine.Renderer).Resize(width, height);
         Prefs.UseEngineSettings(Engine.Settings);
+        // Other tests leave their own bundle source behind; these windows open real bundle files.
+        Bundles.Source = new EngineBundleSource();
         AppEntry.Restart = false;
         AppEntry.preloading = false;
         ReleaseAll();

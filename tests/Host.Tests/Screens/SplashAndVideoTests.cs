@@ -106,7 +106,7 @@ public sealed class SplashAndVideoTests
         Assert.NotNull(window);
         Assert.Null(LoadingWindow.loadingWindow_); // the loading window comes after the video
         var video = window!.Find("video")!.SceneObject.GetComponent<VideoPlayer>()!;
-        s.RunUntil(() => video.IsPlaying);
+        s.RunUntil(() => video.IsPlaying, pauseMs: 33); // a real frame's pace while the decoder probes the file
         int start = s.Engine.Time.FrameCount;
         Assert.Same(video.Texture, ScreensHost.Widget<ImageWidget>(window, "video").Texture);
         // Frames a real frame apart (33 ms), as the video plays in a game: the decoder keeps its real pace.

@@ -82,11 +82,12 @@ public static class Program
         bool videoDone = false;
         video.PlayVideo(() => videoDone = true);
         var sw = Stopwatch.StartNew();
-        // The decoder is a child process: frames wait for it, so the picture due is the one decoded.
+        // The decoder is a child process: frames come at a real frame's pace while it probes (a game gives it 300
+        // frames, ten seconds, there) and a little faster while it plays, so the picture due is the one decoded.
         while (video.video is { } v && v.Frame < 45 && !videoDone && sw.Elapsed.TotalSeconds < 30)
         {
             engine.RunFrames(1);
-            Thread.Sleep(8);
+            Thread.Sleep(v.IsPreparing ? 33 : 8);
         }
         if (video.video is not { Frame: >= 45 })
         {
@@ -95,6 +96,7 @@ public static class Program
         }
         Shot(engine, outDir, "video");
         Console.WriteLine($"video frame {video.video!.Frame}; splash done {splashDone}");
+        silent.Stop();
         return 0;
     }
 
