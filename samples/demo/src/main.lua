@@ -3,6 +3,10 @@ local Screen, Settings, SceneObject = Engine.Screen, Engine.Settings, Engine.Sce
 
 print("demo: main.lua running")
 
+-- The host's loading window covers the screen from before main.lua until the game's first screen is ready; this
+-- demo has no loading to show.
+qel.LoadingWindow.Release()
+
 -- A setting that survives restarts: how many times the scripts have started.
 local starts = Settings.GetInt("demo.starts", 0) + 1
 Settings.SetInt("demo.starts", starts)

@@ -73,7 +73,18 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The low-memory notice (<see cref="MemoryWatch.LowMemory"/>), checked once per frame.</summary>
     public MemoryWatch Memory { get; } = new();
-    public PackageResources Resources { get; }
+    public PackageResources Resources { get; private set; }
+
+    /// <summary>
+    /// Points the built-in resources at another package folder (a boot that packs a game's source folder first
+    /// serves the packed package, not the folder the engine was made with). What was loaded from the old one goes.
+    /// </summary>
+    public void UsePackage(string packageDirectory)
+    {
+        if (Resources.Root is { } root && Path.GetFullPath(root) == Path.GetFullPath(Path.Combine(packageDirectory, PackageResources.FolderName))) return;
+        Resources.Dispose();
+        Resources = new PackageResources(packageDirectory, Renderer);
+    }
     public IRenderBackend Renderer { get; }
 
     /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
