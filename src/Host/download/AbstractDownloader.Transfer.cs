@@ -36,6 +36,9 @@ public abstract partial class AbstractDownloader
     volatile bool _abandoned;
     bool _resumable;
 
+    /// <summary>The worker's part is over: the transfer has ended and what arrived is checked and placed, or refused.</summary>
+    internal bool IsTransferSettled => _work?.Task.IsCompleted == true;
+
     /// <summary>
     /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
     /// finish callback hears <see cref="ResManager.DownloadStatus.Failed"/> once, in a later frame.

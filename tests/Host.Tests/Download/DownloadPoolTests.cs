@@ -205,10 +205,12 @@ public sealed class DownloadPoolTests
         int mainThread = Environment.CurrentManagedThreadId;
         var finished = new List<int>();
         var threads = new HashSet<int>();
+        var downloads = new List<AbstractDownloader>();
         for (int i = 0; i < bodies.Length; i++)
         {
             int n = i;
             var d = ResDownloader.Loader($"{server.BaseUrl}f{i}.bin", Hashes.Md5Hex(bodies[i]), h.Target($"many/{i}.bin"), "", 0)!;
+            downloads.Add(d);
             d.AddCallback((status, _) =>
             {
                 Assert.Equal(ResManager.DownloadStatus.Success, status);
@@ -218,9 +220,11 @@ public sealed class DownloadPoolTests
             d.Start();
         }
 
-        // Not a single frame: the transfers hand their connections on by themselves, all 200 get served.
-        Net.Net.Until(() => server.RequestCount == 200 && AbstractDownloader.CurrentDownloadConnection == 0,
-            () => $"{server.RequestCount} requests served");
+        // Not a single frame: the transfers hand their connections on by themselves, all 200 get served, and their
+        // workers check and place the files.
+        Net.Net.Until(() => server.RequestCount == 200 && AbstractDownloader.CurrentDownloadConnection == 0 &&
+                            downloads.All(d => d.IsTransferSettled),
+            () => $"{server.RequestCount} requests served, {downloads.Count(d => d.IsTransferSettled)} settled");
         Assert.Empty(finished);
 
         // Then every callback, on the main thread, in at most a few frames (a frame-stepped hand-over needs 25).
