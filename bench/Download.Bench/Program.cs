@@ -7,7 +7,11 @@ using qel.Dev;
 //   Qel.Download.Bench                 many small files (downloader vs plain HttpClient, 8 at a time), then the
 //                                      large-file memory runs in child processes
 //   Qel.Download.Bench large <MiB> <downloader|plain> [md5]   one large sparse file; prints the peak memory
+//   Qel.Download.Bench resume [MiB]    a transfer cut at half and resumed: bytes sent after the cut (default 512)
+//   Qel.Download.Bench verify [MiB]    a repair's check of that many MiB of installed bundles against md5sum
 if (args.Length >= 3 && args[0] == "large") return LargeFile(int.Parse(args[1]), args[2], args.Length > 3 && args[3] == "md5");
+if (args.Length >= 1 && args[0] == "resume") return UpdateBench.Resume(args.Length > 1 ? int.Parse(args[1]) : 512);
+if (args.Length >= 1 && args[0] == "verify") return UpdateBench.Verify(args.Length > 1 ? int.Parse(args[1]) : 1024);
 
 const int Files = 200, FileSize = 256 * 1024, Rounds = 5;
 var work = Directory.CreateTempSubdirectory("qel-dl-bench-").FullName;

@@ -10,10 +10,29 @@ internal static class PackCli
     {
         var gameDir = new Argument<DirectoryInfo>("GAMEDIR") { Description = "the game's source folder" };
         var outDir = new Option<DirectoryInfo?>("--out") { Description = "output folder (default: GAMEDIR/Product)", HelpName = "DIR" };
-        var cmd = new Command("pack", "pack a game: DIR/package (what ships) and DIR/cdn (what the content server serves)") { gameDir, outDir }.WithExamples(("qel pack mygame", "writes mygame/Product/package and mygame/Product/cdn; unchanged files are not rewritten"),
-            ("qel pack mygame --out build", "writes build/package and build/cdn"));
-        cmd.SetAction(parse => Qel.Packer.PackCommand.Run(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, Console.Out));
+        var sign = PackSignOption.Create();
+        var cmd = new Command("pack", "pack a game: DIR/package (what ships) and DIR/cdn (what the content server serves)") { gameDir, outDir, sign }.WithExamples(("qel pack mygame", "writes mygame/Product/package and mygame/Product/cdn; unchanged files are not rewritten"),
+            ("qel pack mygame --out build", "writes build/package and build/cdn"),
+            ("qel pack mygame --sign manifest.key", "also signs version.json; the package carries the public key"));
+        cmd.SetAction(parse => PackSignOption.SignAfter(
+            Pack(parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName),
+            parse.GetValue(gameDir)!.FullName, parse.GetValue(outDir)?.FullName, parse.GetValue(sign)));
         return cmd;
+    }
+
+    /// <summary>
+    /// <c>qel pack</c>: on a terminal a bar over the bundles (the detail lines would scroll it away, so only the
+    /// summary and errors are printed); otherwise every line, as before.
+    /// </summary>
+    static int Pack(string gameDir, string? outDir)
+    {
+        if (!ConsoleProgress.IsTerminal) return Qel.Packer.PackCommand.Run(gameDir, outDir, Console.Out);
+        var detail = new StringWriter();
+        int code = ConsoleProgress.Run("qel pack", progress =>
+            Qel.Packer.PackCommand.Run(gameDir, outDir, detail, (i, n, url) => progress.Report("bundles", i, n, url)));
+        foreach (var line in detail.ToString().Split('\n'))
+            if (line.StartsWith("qel pack:", StringComparison.Ordinal)) Console.Out.WriteLine(line.TrimEnd('\r'));
+        return code;
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public static class Program
         root.Subcommands.Add(TestCommand.Build());
         root.Subcommands.Add(NewCommand.Build());
         root.Subcommands.Add(StubsCommand.Build());
+        root.Subcommands.Add(KeygenCommand.Build());
+        root.Subcommands.Add(InstallCommands.Update());
+        root.Subcommands.Add(InstallCommands.Repair());
         HelpText.Install(root);
         return root;
     }

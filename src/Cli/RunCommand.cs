@@ -124,7 +124,7 @@ internal static class RunCommand
     }
 
     /// <summary>The per-user data directory of a game: the platform's local application data, then "qel/&lt;game&gt;".</summary>
-    private static string DefaultDataDirectory(string gameName)
+    internal static string DefaultDataDirectory(string gameName)
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "qel-data");

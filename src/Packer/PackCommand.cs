@@ -10,12 +10,12 @@ namespace Qel.Packer;
 public static class PackCommand
 {
     /// <summary>Packs and reports progress line by line; 0 on success, 1 when the game cannot be packed (the
-    /// reason, naming the file, is the last line written).</summary>
-    public static int Run(string gameDir, string? outDir, TextWriter progress)
+    /// reason, naming the file, is the last line written). <paramref name="bundleDone"/> as in <see cref="Pack"/>.</summary>
+    public static int Run(string gameDir, string? outDir, TextWriter progress, Action<int, int, string>? bundleDone = null)
     {
         try
         {
-            Pack(gameDir, outDir, progress);
+            Pack(gameDir, outDir, progress, bundleDone: bundleDone);
             return 0;
         }
         catch (PackException e)
@@ -28,15 +28,16 @@ public static class PackCommand
     /// <summary>
     /// Packs: <paramref name="detail"/> gets every line <c>qel pack</c> prints, <paramref name="building"/> (when
     /// given) one line before each bundle whose inputs changed is built, so a caller can show progress only when
-    /// there is work. Throws <see cref="PackException"/> naming the file that stopped it (files that cannot be
-    /// read or written included).
+    /// there is work; <paramref name="bundleDone"/> (index from 1, count, bundle url) after each bundle, built or
+    /// kept, for a progress bar. Throws <see cref="PackException"/> naming the file that stopped it (files that
+    /// cannot be read or written included).
     /// </summary>
-    public static PackSummary Pack(string gameDir, string? outDir, TextWriter detail, Action<string>? building = null)
+    public static PackSummary Pack(string gameDir, string? outDir, TextWriter detail, Action<string>? building = null, Action<int, int, string>? bundleDone = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            var r = new GamePacker(gameDir, outDir, PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current), detail, building).Pack();
+            var r = new GamePacker(gameDir, outDir, PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current), detail, building) { BundleDone = bundleDone }.Pack();
             return r with { Elapsed = watch.Elapsed };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -65,6 +66,9 @@ internal sealed class GamePacker
     private readonly string _platform;
     private readonly TextWriter _progress;
     private readonly Action<string>? _building;
+
+    /// <summary>Told (index, count, url) after each bundle.</summary>
+    public Action<int, int, string>? BundleDone { get; init; }
 
     public GamePacker(string gameDir, string? outDir, string platform, TextWriter progress, Action<string>? building)
     {
@@ -113,6 +117,7 @@ internal sealed class GamePacker
             manifest.Add((url, "", entry.Deps));
             versionEntries.Add(new VersionEntry(url[..^BundleNames.Extension.Length], url, entry.Md5, entry.Size, 0));
             _progress.WriteLine($"  [{i}/{bundles.Count}] {url}: {paths.Count} asset(s), {entry.Size} bytes, {how}");
+            BundleDone?.Invoke(i, bundles.Count, url);
         }
         foreach (var (url, _, deps) in manifest)
             foreach (var d in deps)

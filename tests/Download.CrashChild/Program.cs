@@ -9,6 +9,7 @@ using qel;
 //                     written (and saved) before the transfer when missing, and deleted after a success
 //   kill-after-move   "record", but the process kills itself (SIGKILL) the moment the file is in place, before
 //                     the record's deletion reaches the disk
+if (args.Length == 4 && args[0] == "update") return Update(args[1], args[2], args[3]);
 if (args.Length is < 5 or > 6)
 {
     Console.Error.WriteLine("usage: <package dir> <data dir> <url> <target> <md5> [record|kill-after-move]");
@@ -47,6 +48,33 @@ while (finished == null && DateTime.UtcNow < until)
 engine.Settings.Save();
 Console.WriteLine("finished " + (finished ?? "never"));
 return finished == "Success" ? 0 : 1;
+
+// Usage: Qel.Download.CrashChild update <package dir> <data dir> <content server base>
+// Starts as the host does (a switch the last run committed is finished or undone), prints "recovered", waits for a
+// line on standard input, then updates to the content server's version and prints "updated <summary>".
+static int Update(string package, string data, string cdn)
+{
+    QELDef.Init(HostPaths.Explicit(package, data, "crash.child", PlayerOs.Linux));
+    using var engine = GameEngine.CreateHeadless(data);
+    Prefs.UseEngineSettings(engine.Settings);
+    var pump = new SceneObject("Downloads").AddComponent<ChildPump>();
+    AbstractDownloader.RoutineHost = () => pump;
+    EngineConfig.Instance.CDN_URL = cdn;
+    VersionUpdater.AtStart();
+    Console.WriteLine("recovered");
+    if (Console.ReadLine() == null) return 3;
+    UpdateResult? result = null;
+    VersionUpdater.Start(pump, null, r => result = r);
+    var until = DateTime.UtcNow.AddSeconds(60);
+    while (result == null && DateTime.UtcNow < until)
+    {
+        engine.RunFrames(1);
+        Thread.Sleep(1);
+    }
+    engine.Settings.Save();
+    Console.WriteLine("updated " + (result?.Summary ?? "never"));
+    return result?.Success == true ? 0 : 1;
+}
 
 sealed class ChildPump : Component
 {

@@ -36,6 +36,7 @@ public static partial class HostBindings
         AddHttp(list);
         AddReflected(list);
         AddPlatform(list);
+        AddUpdate(list);
         return list;
     }
 
@@ -51,4 +52,5 @@ public static partial class HostBindings
     static partial void AddReflected(LuaRegistrationList list);
     static partial void AddHttp(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
+    static partial void AddUpdate(LuaRegistrationList list);
 }

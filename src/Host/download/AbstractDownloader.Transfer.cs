@@ -39,6 +39,12 @@ public abstract partial class AbstractDownloader
     /// <summary>The worker's part is over: the transfer has ended and what arrived is checked and placed, or refused.</summary>
     internal bool IsTransferSettled => _work?.Task.IsCompleted == true;
 
+    /// <summary>Why the download failed (the gist of its warning line), or null.</summary>
+    public string? FailureReason { get; private set; }
+
+    /// <summary>True when the failure was a file whose MD5 did not match the expected one.</summary>
+    public bool FailedOnMd5 => FailureReason?.Contains("md5 verification failed", StringComparison.Ordinal) == true;
+
     /// <summary>
     /// Stops this download: the transfer is aborted (or never sent), the temporary file goes, and every caller's
     /// finish callback hears <see cref="ResManager.DownloadStatus.Failed"/> once, in a later frame.
@@ -118,7 +124,7 @@ public abstract partial class AbstractDownloader
         {
             // Nothing would step the transfer: fail now rather than leave callers waiting for ever.
             QELLog.Warning(GetType().Name, "Http Request Error: {0}, url: {1}.", "no component to run the download on", Url);
-            Fail();
+            Fail("no component to run the download on");
             return;
         }
         HttpRequest request;
@@ -217,14 +223,14 @@ public abstract partial class AbstractDownloader
         if (_cancelled)
         {
             QELLog.Warning(tag, "Download cancelled, url: {0}.", Url);
-            Fail();
+            Fail("cancelled");
             yield break;
         }
         if (request.Result is HttpResult.ConnectionError or HttpResult.DataProcessingError)
         {
             QELLog.Warning(tag, "Http Request Error: {0}, url: {1}.", request.DownloadHandlerError is { Length: > 0 } h ? request.Error + ": " + h : request.Error, Url);
             // A cut or stalled transfer keeps what it got for the next try; a file it could not write does not.
-            Fail(keepPiece: request.Result == HttpResult.ConnectionError);
+            Fail(request.Error ?? "transfer failed", keepPiece: request.Result == HttpResult.ConnectionError);
             yield break;
         }
         long code = request.ResponseCode;
@@ -233,13 +239,13 @@ public abstract partial class AbstractDownloader
             QELLog.Warning(tag, "Http Request code not between 200~400: " + code + " url: " + Url);
             if (!string.IsNullOrEmpty(request.DownloadHandlerError))
                 QELLog.Warning(tag, request.DownloadHandlerError + " (url:" + Url + ")");
-            Fail();
+            Fail("HTTP status " + code);
             yield break;
         }
         if (work.Result is { } problem)
         {
             QELLog.Warning(tag, problem);
-            Fail();
+            Fail(problem);
             yield break;
         }
         if (FilePath.Length == 0)
@@ -288,8 +294,9 @@ public abstract partial class AbstractDownloader
     /// A failed download leaves the target untouched and its temporary file gone, except a resumable piece of a
     /// transfer that was cut (<paramref name="keepPiece"/>): the next try continues it.
     /// </summary>
-    void Fail(bool keepPiece = false)
+    void Fail(string reason, bool keepPiece = false)
     {
+        FailureReason = reason;
         if (!(keepPiece && _resumable && KeepsPiece())) DownloadPaths.DeletePiece(_downloadingFile);
         OnFinish(null);
     }

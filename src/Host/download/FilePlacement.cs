@@ -8,7 +8,8 @@ using System.Security.Cryptography;
 /// </summary>
 internal static class FilePlacement
 {
-    const int BlockSize = 64 * 1024;
+    // Large reads: hashing is bound by the file system, and a repair hashes every installed file.
+    const int BlockSize = 1 << 20;
 
     /// <summary>
     /// Null on success, otherwise the warning line (naming <paramref name="url"/>) that explains the failure. Runs on

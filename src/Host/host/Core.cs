@@ -60,6 +60,8 @@ public sealed class Core : Component
 
     public void Run()
     {
+        // A version switch the last run committed is finished (or undone) before anything reads the installed files.
+        VersionUpdater.AtStart();
         RunBookkeeping(SdkFacts.AppVersion());
         ReloadManifest();
         InitEngineConfig();

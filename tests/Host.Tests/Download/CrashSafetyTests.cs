@@ -47,6 +47,37 @@ public sealed class CrashSafetyTests
     }
 
     [Fact]
+    public void AProcessKilledMidDownload_ContinuesWhereItStoppedAtItsNextStart()
+    {
+        using var h = new DownloadHarness();
+        var cdn = Directory.CreateDirectory(Path.Combine(h.Host.Root, "cdn")).FullName;
+        File.WriteAllBytes(Path.Combine(cdn, "big.bin"), Body);
+        using var server = qel.Dev.DevContentServer.Start(cdn);
+        server.RateLimit = 4 << 20; // half a second for the file: time to kill the child halfway
+        string url = server.BaseUrl + "big.bin", relative = "Bundles/big.bin";
+        var piece = Path.Combine(h.Data, "Downloading", Hashes.Md5Hex(System.Text.Encoding.Unicode.GetBytes(url)));
+
+        using (var child = StartChild(h, relative, url: url))
+        {
+            Net.Net.Until(() => File.Exists(piece) && new FileInfo(piece).Length >= Body.Length / 2, "half of the file in the child's piece");
+            child.Kill(entireProcessTree: true);
+            Assert.True(child.WaitForExit(10_000));
+        }
+        long firstRun = server.BodyBytesSent;
+        Assert.True(File.Exists(piece + ".resume"));
+
+        using (var child = StartChild(h, relative, url: url))
+        {
+            Assert.True(child.WaitForExit(60_000), "the next start did not finish");
+            Assert.Equal(0, child.ExitCode);
+        }
+        long secondRun = server.BodyBytesSent - firstRun;
+        Assert.Equal(Body, File.ReadAllBytes(Path.Combine(h.Data, relative)));
+        Assert.True(secondRun < Body.Length * 6 / 10, $"the next start fetched {secondRun} of {Body.Length} bytes");
+        Assert.Empty(h.TempFiles());
+    }
+
+    [Fact]
     public void KilledBetweenTheMoveAndTheRecordSave_TheRestartFindsTheFileInPlace_AndDoesNotFetchItAgain()
     {
         using var h = new DownloadHarness();
@@ -72,10 +103,10 @@ public sealed class CrashSafetyTests
         Assert.Empty(h.TempFiles());
     }
 
-    static Process StartChild(DownloadHarness h, string relative, string mode = "")
+    static Process StartChild(DownloadHarness h, string relative, string mode = "", string? url = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Qel.Download.CrashChild.dll");
-        var psi = new ProcessStartInfo("dotnet", [dll, h.Host.Package, h.Data, h.Server.Url("big.bin"), relative, Hashes.Md5Hex(Body), .. (mode.Length > 0 ? new[] { mode } : [])])
+        var psi = new ProcessStartInfo("dotnet", [dll, h.Host.Package, h.Data, url ?? h.Server.Url("big.bin"), relative, Hashes.Md5Hex(Body), .. (mode.Length > 0 ? new[] { mode } : [])])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
