@@ -208,7 +208,7 @@ public class RoutineTests
     public void An_action_posted_by_a_posted_action_runs_in_the_next_frame()
     {
         var (t, _) = Make();
-        using var __ = t;
+        using var _ = t;
         var ran = new List<(string What, int Frame)>();
         var engine = t.Engine;
         engine.Post(() =>

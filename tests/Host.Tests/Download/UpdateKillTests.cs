@@ -102,11 +102,11 @@ public sealed class UpdateKillTests(ITestOutputHelper output)
             Assert.True(isOld || isNew, $"after kill {kills}: a mix of both versions: " + Diff(state, old, updated));
             if (isNew)
             {
-                // The update got through before the kill: start over from the old version for the next kills.
+                // The update got through before the kill: start over from the old version for the next kills. The
+                // waiting child has only recovered; it reads the installed files again when it updates.
                 completedUnderKills++;
-                child.Kill();
                 Reset(data);
-                continue;
+                Assert.True(Same(g.Installed(data), old));
             }
             child.Go();
             Thread.Sleep(TimeSpan.FromMilliseconds(rng.NextDouble() * updateTime.TotalMilliseconds * 1.2));
