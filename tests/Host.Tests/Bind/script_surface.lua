@@ -85,13 +85,6 @@ local classes = {
 
 -- Names not registered yet, by the work that brings them: a class name alone stands for the whole class.
 local pending = {
-  -- quality
-  ["qel.QualityUtils"] = true,
-  -- scenes
-  ["qel.SceneUtils"] = true,
-  -- the loading window and the start-up dialogs
-  ["qel.LoadingWindow"] = true, ["qel.LoadingAlertWindow"] = true, ["qel.AccountBannedWindow"] = true,
-  ["qel.AutoRepairWindow"] = true, ["qel.AutoRepairResWindow"] = true, ["qel.UpdateAnnounceWindow"] = true,
 }
 
 return classes, pending
