@@ -13,6 +13,8 @@ public sealed partial class RenderWorld
         ArgumentNullException.ThrowIfNull(camera);
         if (camera.IsDestroyed) throw new ObjectDisposedException(camera.Name, $"camera '{camera.Name}' was destroyed");
         var drawables = camera.DrawsWidgets ? _engine.Scene.Lifecycle.Drawables : null;
-        RenderCamera(_engine.Renderer, camera, drawables, _engine.Time.FrameCount);
+        // As in the frame: what belongs to no widget root is drawn by the first widget camera.
+        bool takesUnowned = camera.DrawsWidgets && ReferenceEquals(SortedCameras().FirstOrDefault(c => c.Live && c.DrawsWidgets), camera);
+        RenderCamera(_engine.Renderer, camera, drawables, _engine.Time.FrameCount, takesUnowned);
     }
 }

@@ -36,11 +36,8 @@ public static partial class HostBindings
         AddHttp(list);
         AddReflected(list);
         AddPlatform(list);
-<<<<<<< HEAD
         AddEffects(list);
-=======
         AddScreens(list);
->>>>>>> main
         AddUpdate(list);
         return list;
     }
@@ -57,10 +54,7 @@ public static partial class HostBindings
     static partial void AddReflected(LuaRegistrationList list);
     static partial void AddHttp(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
-<<<<<<< HEAD
     static partial void AddEffects(LuaRegistrationList list);
-=======
     static partial void AddScreens(LuaRegistrationList list);
->>>>>>> main
     static partial void AddUpdate(LuaRegistrationList list);
 }

@@ -8,8 +8,10 @@ namespace Qel.Host.Tests.Effects;
 
 /// <summary>
 /// The animation helper stepped on the fixed test clock (30 frames a second, sampling at 10), the contact bridge
-/// with real contact shapes, the spinning component and the path wrapper.
+/// with real contact shapes, the spinning component and the path wrapper. In the host-state collection: the
+/// helpers' sampling switch is one for the whole process.
 /// </summary>
+[Collection(HostStateCollection.Name)]
 public sealed class BridgeTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("qel-bridges-").FullName;

@@ -114,29 +114,32 @@ public sealed class ParticleLayerTests : IDisposable
     }
 
     [Fact]
-    public void Shared_materials_are_changed_without_copies_and_own_copies_die_with_their_object()
+    public void Shared_materials_are_changed_without_copies_and_own_copies_are_kept_and_die_with_their_object()
     {
-        int before = Material.LiveCopies;
         var (fx, r, shared) = Particles();
         var layer = fx.AddComponent<ParticleLayer>();
         (layer.m_target, layer.m_type, layer.useShareMtrl) = (_a, RenderType.BACK, true);
         _engine.RunFrames(2);
         Assert.Equal(2999, shared.RenderQueue);
-        Assert.Equal(before, Material.LiveCopies);
+        Assert.Same(shared, r.MaterialAt(0));
 
         var (fx2, r2, shared2) = Particles("Glow");
         var own = fx2.AddComponent<ParticleLayer>();
         (own.m_target, own.singleMaterial) = (_b, true);
         _engine.RunFrames(3);
-        Assert.Equal((3000, 3002), (shared2.RenderQueue, r2.MaterialAt(0)!.RenderQueue));
-        Assert.Equal(before + 1, Material.LiveCopies);
         var copy = r2.MaterialAt(0)!;
+        Assert.True(copy.IsCopy);
+        Assert.Equal((3000, 3002), (shared2.RenderQueue, copy.RenderQueue));
+        _a.Visible = false;
         _engine.RunFrames(2);
+        // The queue changed (A's draw call went), the copy did not.
+        Assert.Equal(3001, copy.RenderQueue);
         Assert.Same(copy, r2.MaterialAt(0));
 
         fx2.Destroy();
         _engine.RunFrames(1);
-        Assert.Equal(before, Material.LiveCopies);
+        Assert.True(copy.IsDisposed);
+        Assert.False(shared2.IsDisposed);
         Assert.False(_panel.HasUISort(own));
     }
 
