@@ -21,38 +21,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     }
 
     /// <summary>Runs the app once for all window tests of this class.</summary>
-    public sealed class WindowRun : IDisposable
+    public sealed class WindowRun() : WindowAppRun("qel-render-screen.dll", "qel-render-", DemoShaders())
     {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
-        private readonly Lazy<(int Code, string Output)> _result;
-
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120), DemoShaders()));
-
         private static string DemoShaders([CallerFilePath] string here = "") =>
             Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/demo/BundleResources/shaders"));
-
-        public (int Code, string Output) Result => _result.Value;
-
-        public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-        }
     }
 
-    private bool Ran()
-    {
-        if (!WindowApp.CanRun)
-        {
-            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
-            return false;
-        }
-        var (code, output) = _run.Result;
-        _out.WriteLine(output);
-        Assert.Equal(0, code);
-        return true;
-    }
+    private bool Ran() => _run.Ran(_out);
 
     private static string Reference([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "render_lit.png");
 
