@@ -13,6 +13,8 @@ namespace Qel.Cli;
 /// the content server's base URL replaces "cdn_url" in the configuration the game runs with. "content" is a folder
 /// relative to the game, or "@packed": the CDN folder of the package <c>qel run</c> packs a source folder into
 /// (&lt;data&gt;/package-cache/cdn), served once that packing is done.
+/// When QEL_GAME_SERVER is already set in the environment, the game plays on that server instead of a new one:
+/// that is how two <c>qel run</c> windows meet on one server (<c>qel serve --game-mode broadcast</c>).
 /// </summary>
 internal sealed class DevServers : IDisposable
 {
@@ -23,6 +25,9 @@ internal sealed class DevServers : IDisposable
     static DevServers? _waitingForPack;
 
     readonly List<IDisposable> _running = new();
+
+    /// <summary>Whether the address in the environment is our own server's, taken back when it stops.</summary>
+    bool _setAddress;
 
     public string? GameServerAddress { get; private set; }
     public string? ContentUrl { get; private set; }
@@ -52,11 +57,21 @@ internal sealed class DevServers : IDisposable
         var servers = this;
         if (obj["game"]?.GetValue<string>() is { } mode)
         {
-            var server = DevGameServer.Start(ParseMode(mode));
-            servers._running.Add(server);
-            servers.GameServerAddress = "127.0.0.1:" + server.Port;
-            Environment.SetEnvironmentVariable(GameServerVariable, servers.GameServerAddress);
-            EngineLog.Log($"development game server ({mode}) on {servers.GameServerAddress}");
+            var parsed = ParseMode(mode);
+            if (Environment.GetEnvironmentVariable(GameServerVariable) is { Length: > 0 } given)
+            {
+                servers.GameServerAddress = given;
+                EngineLog.Log($"game server from {GameServerVariable}: {given} (no development game server started)");
+            }
+            else
+            {
+                var server = DevGameServer.Start(parsed);
+                servers._running.Add(server);
+                servers.GameServerAddress = "127.0.0.1:" + server.Port;
+                Environment.SetEnvironmentVariable(GameServerVariable, servers.GameServerAddress);
+                servers._setAddress = true;
+                EngineLog.Log($"development game server ({mode}) on {servers.GameServerAddress}");
+            }
         }
         if (obj["content"]?.GetValue<string>() is PackedContent) _waitingForPack = servers;
         else if (obj["content"]?.GetValue<string>() is { } folder)
@@ -101,5 +116,8 @@ internal sealed class DevServers : IDisposable
         if (_waitingForPack == this) _waitingForPack = null;
         foreach (var s in _running) s.Dispose();
         _running.Clear();
+        if (_setAddress && Environment.GetEnvironmentVariable(GameServerVariable) == GameServerAddress)
+            Environment.SetEnvironmentVariable(GameServerVariable, null);
+        _setAddress = false;
     }
 }

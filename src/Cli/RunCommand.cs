@@ -79,6 +79,7 @@ internal static class RunCommand
             // Real time by default, headless too, so game time, network time-outs and downloads agree with the
             // clock on the wall; --fast steps exact frame lengths without waiting.
             Clock = o.Fast ? new FixedClock() : null,
+            TimeoutClock = o.Fast ? new SystemClock() : null,
         });
         DevServers started;
         try { started = o.TestScene ? new DevServers() : DevServers.StartFor(gameDir.FullName); }

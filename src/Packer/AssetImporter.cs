@@ -31,6 +31,7 @@ internal sealed class AssetImporter
         [".anim"] = AssetKind.AnimationClip,
         [".animator"] = AssetKind.AnimatorGraph,
         [".scene"] = AssetKind.Scene,
+        [".rendertexture"] = AssetKind.RenderTexture,
         [".glb"] = AssetKind.Model, [".gltf"] = AssetKind.Model, [".obj"] = AssetKind.Model,
     };
 
@@ -67,6 +68,7 @@ internal sealed class AssetImporter
                 AssetKind.AnimatorGraph => ImportAnimator(name, bytes),
                 AssetKind.Scene => ImportScene(name, bytes, refs),
                 AssetKind.Model => ImportModel(resourcePath, name, bytes, refs),
+                AssetKind.RenderTexture => Check(bytes, b => RenderTexture.Parse(name, b)),
                 _ => bytes,
             };
             return new ImportedAsset(resourcePath, name, kind, data, refs);

@@ -59,6 +59,8 @@ internal sealed class TestRunner
             PackageDirectory = _gameDir,
             Renderer = new HeadlessBackend(),
             Clock = new FixedClock(),
+            // Frames race ahead of the wall here; a server's silence is still measured in real seconds.
+            TimeoutClock = new SystemClock(),
         });
         var queue = new Queue<string>(files);
         _file = queue.Dequeue();

@@ -8,7 +8,7 @@ namespace Qel.Engine;
 /// <summary>
 /// A scene-object tree stored as JSON, instantiated any number of times. Shape of a node:
 /// <code>
-/// { "name": "panel", "tag": "", "active": true,
+/// { "name": "panel", "tag": "", "layer": 0, "active": true,
 ///   "position": [x, y, z], "rotation": [x, y, z] (Euler degrees), "scale": [x, y, z],
 ///   "components": [ { "type": "QuadSprite", "enabled": true, "fields": { "Width": 120, "Color": "#FF0000" } } ],
 ///   "children": [ ...nodes... ] }
@@ -99,6 +99,7 @@ public sealed class Template
         if (isTop) o.SetActive(false);
         else o.SetActive(node.Active);
         o.Tag = node.Tag;
+        o.Layer = node.Layer;
         if (parent is not null) o.Transform.SetParent(parent);
         o.Transform.LocalPosition = node.Position;
         o.Transform.LocalEulerAngles = node.Rotation;
@@ -243,6 +244,7 @@ internal sealed class TemplateNode
 {
     public string Name = "SceneObject";
     public string Tag = "";
+    public int Layer;
     public bool Active = true;
     public Vector3 Position;
     public Vector3 Rotation;
@@ -261,6 +263,9 @@ internal sealed class TemplateNode
             {
                 case "name": n.Name = p.Value.GetString() ?? n.Name; break;
                 case "tag": n.Tag = p.Value.GetString() ?? ""; break;
+                case "layer":
+                    n.Layer = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var layer) && layer is >= 0 and < 32 ? layer : throw new FormatException($"{at}: a layer is a whole number from 0 to 31");
+                    break;
                 case "active": n.Active = p.Value.GetBoolean(); break;
                 case "position": n.Position = Vec(p.Value, at, 0); break;
                 case "rotation": n.Rotation = Vec(p.Value, at, 0); break;

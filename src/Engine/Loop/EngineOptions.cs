@@ -12,6 +12,13 @@ public sealed class EngineOptions
     /// <summary>Real time when null; tests and headless runs pass a <see cref="FixedClock"/>.</summary>
     public IClock? Clock { get; init; }
 
+    /// <summary>
+    /// The clock network time-outs (an HTTP request's idle limit) are measured on; the engine's <see cref="Clock"/>
+    /// when null, so tests on a fixed clock time a request out by stepping frames. A run whose fixed clock races
+    /// ahead of the wall (<c>qel run --fast</c>) passes real time here: a server's silence is real time.
+    /// </summary>
+    public IClock? TimeoutClock { get; init; }
+
     /// <summary>Drawing backend; null means headless.</summary>
     public IRenderBackend? Renderer { get; init; }
 

@@ -13,7 +13,10 @@ namespace Qel.Engine;
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    [ThreadStatic] private static GameEngine? t_current;
+    // The current engine follows the flow of execution rather than the thread: the code that made it, what that code
+    // calls and the tasks and threads it starts see it; code of another flow that happens to run on the same pool
+    // thread between two awaits (another test class, an async continuation) does not.
+    private static readonly AsyncLocal<GameEngine?> s_current = new();
 
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly double _settingsSaveInterval;
@@ -39,15 +42,15 @@ public sealed class GameEngine : IDisposable
         ClaimCurrent();
     }
 
-    /// <summary>The engine whose frame is running on this thread; between frames, the first engine created on this
-    /// thread that is not disposed; or null.</summary>
-    public static GameEngine? Current => t_current is { _disposed: false } e ? e : null;
+    /// <summary>The engine whose frame is running here; between frames, the first engine created in this flow of
+    /// execution (this thread, or the code that started it) that is not disposed; or null.</summary>
+    public static GameEngine? Current => s_current.Value is { _disposed: false } e ? e : null;
 
-    // An engine disposed on another thread (an async test that resumed elsewhere) stays in this thread's slot; it
-    // must not keep the next engine made on this thread from becoming current.
+    // An engine disposed on another thread (an async test that resumed elsewhere) stays in this flow's slot; it must
+    // not keep the next engine made here from becoming current.
     private void ClaimCurrent()
     {
-        if (t_current is null || t_current._disposed) t_current = this;
+        if (s_current.Value is null or { _disposed: true }) s_current.Value = this;
     }
 
     /// <summary>A headless engine on a <see cref="FixedClock"/>: what tests, CI and benchmarks use.</summary>
@@ -62,6 +65,9 @@ public sealed class GameEngine : IDisposable
 
     public EngineOptions Options { get; }
     public IClock Clock { get; }
+
+    /// <summary>Where network time-outs are measured: <see cref="EngineOptions.TimeoutClock"/>, else <see cref="Clock"/>.</summary>
+    public IClock TimeoutClock => Options.TimeoutClock ?? Clock;
     public FrameTime Time { get; }
     public Scene Scene { get; }
     public InputState Input { get; }
@@ -216,12 +222,18 @@ public sealed class GameEngine : IDisposable
     public void RunFrame()
     {
         if (HasQuit) return;
-        // While its frame runs this engine is the thread's current one (its components ask for it); afterwards the
-        // thread's own engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
-        var previous = t_current;
-        t_current = this;
+        // While its frame runs this engine is the current one (its components ask for it); afterwards the flow's own
+        // engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
+        var previous = s_current.Value;
+        if (ReferenceEquals(previous, this))
+        {
+            // The usual case, the engine's own loop: setting the slot would copy the flow's context every frame.
+            RunFrameSteps();
+            return;
+        }
+        s_current.Value = this;
         try { RunFrameSteps(); }
-        finally { t_current = previous is { _disposed: false } ? previous : null; }
+        finally { s_current.Value = previous is { _disposed: false } ? previous : null; }
     }
 
     private void RunFrameSteps()
@@ -324,6 +336,6 @@ public sealed class GameEngine : IDisposable
         Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
-        if (t_current == this) t_current = null;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

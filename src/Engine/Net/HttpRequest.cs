@@ -66,7 +66,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out _uri) || (_uri.Scheme != Uri.UriSchemeHttp && _uri.Scheme != Uri.UriSchemeHttps))
             _uri = null;
         // Taken here, on the thread that makes the request: it may be sent from another one.
-        _clock = GameEngine.Current?.Clock ?? s_fallbackClock;
+        _clock = GameEngine.Current?.TimeoutClock ?? s_fallbackClock;
     }
 
     /// <summary>A GET whose body is kept in memory (<see cref="Data"/>, <see cref="Text"/>).</summary>
@@ -117,7 +117,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Seconds without a single byte (headers or body) after which the request fails with a connection error; 0
-    /// means no limit. Measured on the clock of the engine that sent the request, whenever <see cref="IsDone"/> is
+    /// means no limit. Measured on the time-out clock of the engine that sent the request (its own clock unless it
+    /// has one for time-outs), whenever <see cref="IsDone"/> is
     /// read (routines read it once per frame), so a server that never answers cannot hold a connection for ever.
     /// </summary>
     public double IdleTimeout

@@ -66,6 +66,10 @@ public interface ISceneBackend
     /// <summary>One batch: every quad with one material, one draw call.</summary>
     void DrawParticles(Material material, ReadOnlySpan<ParticleQuad> quads, in ViewState view, string rendererName, int queue);
 
+    /// <summary>One batch of sprite quads cut from one texture, drawn with one material (both faces, no depth
+    /// writes), one draw call.</summary>
+    void DrawSprites(Material material, Texture texture, ReadOnlySpan<SpriteQuad> quads, in ViewState view, string rendererName, int queue);
+
     /// <summary>Renders the shadow casters into the shadow map (depth only).</summary>
     void RenderShadowMap(ShadowSetup setup, IReadOnlyList<(Model Model, int Mesh, System.Numerics.Matrix4x4 World, string Name)> casters);
 

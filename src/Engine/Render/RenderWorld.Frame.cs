@@ -251,11 +251,13 @@ public sealed partial class RenderWorld
         });
     }
 
-    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue.</summary>
+    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue,
+    /// sprites with one material, texture and queue.</summary>
     private readonly record struct Run(int Start, int Count);
 
     private readonly List<Run> _runs = new();
     private ParticleQuad[] _merged = new ParticleQuad[256];
+    private SpriteQuad[] _sprites = new SpriteQuad[64];
 
     private List<Run> Runs(List<DrawItem> items)
     {
@@ -263,13 +265,22 @@ public sealed partial class RenderWorld
         for (int i = 0; i < items.Count;)
         {
             int j = i + 1;
-            if (items[i].Renderer is ParticleSystemRenderer)
-                while (j < items.Count && items[j].Renderer is ParticleSystemRenderer && ReferenceEquals(items[j].Material, items[i].Material) && items[j].Queue == items[i].Queue)
-                    j++;
+            while (j < items.Count && Batches(items[i], items[j])) j++;
             _runs.Add(new Run(i, j - i));
             i = j;
         }
         return _runs;
+    }
+
+    private static bool Batches(in DrawItem first, in DrawItem next)
+    {
+        if (!ReferenceEquals(next.Material, first.Material) || next.Queue != first.Queue) return false;
+        return (first.Renderer, next.Renderer) switch
+        {
+            (ParticleSystemRenderer, ParticleSystemRenderer) => true,
+            (WorldSprite a, WorldSprite b) => ReferenceEquals(a.CurrentTexture, b.CurrentTexture),
+            _ => false,
+        };
     }
 
     private void DrawRuns(IRenderBackend backend, List<DrawItem> items, in ViewState view)
@@ -277,15 +288,28 @@ public sealed partial class RenderWorld
         foreach (var run in Runs(items)) DrawRun(backend, items, run, view);
     }
 
-    /// <summary>One item as itself; a run of particle systems sharing a material as one batch.</summary>
+    /// <summary>One item as itself; a run of particle systems or of sprites sharing a material as one batch.</summary>
     private void DrawRun(IRenderBackend backend, List<DrawItem> items, Run run, in ViewState view)
     {
         if (run.Count == 1) { DrawOne(backend, items[run.Start], view); return; }
-        int n = 0;
-        for (int i = run.Start; i < run.Start + run.Count; i++)
-            n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
         var first = items[run.Start];
-        try { backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue); }
+        try
+        {
+            if (first.Renderer is WorldSprite)
+            {
+                if (_sprites.Length < run.Count) Array.Resize(ref _sprites, Math.Max(run.Count, _sprites.Length * 2));
+                int k = 0;
+                Texture? texture = null;
+                for (int i = run.Start; i < run.Start + run.Count; i++)
+                    if (((WorldSprite)items[i].Renderer).TryQuad(out _sprites[k], out var t)) { k++; texture = t; }
+                if (texture is not null) backend.DrawSprites(first.Material, texture, _sprites.AsSpan(0, k), view, first.Renderer.Name, first.Queue);
+                return;
+            }
+            int n = 0;
+            for (int i = run.Start; i < run.Start + run.Count; i++)
+                n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
+            backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue);
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
 

@@ -7,6 +7,9 @@ namespace Qel.Engine.UI;
 /// CJK): each code point comes from the first face that has it. Glyphs are rendered when first needed and packed into
 /// one texture (white with coverage in alpha), so every label of the font batches together. The rendering runs on
 /// the CPU, so it works headless too; tests use <see cref="LabelFont.Fixed"/> to stay independent of font files.
+/// Faces differ in how tall their line box is against their letters (an Arabic face leaves room for stacked marks
+/// above and below), so each fall-back face is rendered at the size that gives it the first face's em, on the
+/// first face's baseline: otherwise its letters come out smaller than the Latin ones beside them.
 /// </summary>
 public sealed class TrueTypeFont : LabelFont, IDisposable
 {
@@ -16,6 +19,7 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
     private readonly int _pixelSize;
     private readonly string[] _paths;
     private readonly byte[]?[] _faces;
+    private readonly (int Size, float Shift)?[] _fit;
     private readonly Dictionary<int, GlyphMetrics> _glyphs = new();
     private readonly Dictionary<int, (int W, int H, byte[] Alpha)> _bitmaps = new();
     private readonly HashSet<int> _missing = new();
@@ -27,6 +31,7 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
         _pixelSize = Math.Max(4, pixelSize);
         _paths = facePaths;
         _faces = new byte[facePaths.Length][];
+        _fit = new (int, float)?[facePaths.Length];
         foreach (var p in facePaths)
             if (!File.Exists(p)) throw new FileNotFoundException($"font file not found: {p}", p);
         Prepare(Enumerable.Range(32, 95)); // printable ASCII up front
@@ -41,6 +46,7 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
         _pixelSize = Math.Max(4, pixelSize);
         _paths = new[] { "(memory) " + name }.Concat(fallbackPaths).ToArray();
         _faces = new byte[_paths.Length][];
+        _fit = new (int, float)?[_paths.Length];
         _faces[0] = FirstFace(firstFace);
         foreach (var p in fallbackPaths)
             if (!File.Exists(p)) throw new FileNotFoundException($"font file not found: {p}", p);
@@ -86,13 +92,14 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
     /// <summary>Renders the code points face <paramref name="f"/> has; returns the ones it does not have.</summary>
     private unsafe List<int> RenderFrom(int f, List<int> wanted)
     {
-        var data = _faces[f] ??= FirstFace(File.ReadAllBytes(_paths[f]));
+        var data = Face(f);
+        var (size, shift) = Fit(f);
         var left = new List<int>();
         var cps = wanted.ToArray();
         GlyphInfo* infos;
         fixed (byte* d = data)
         fixed (int* c = cps)
-            infos = Raylib.LoadFontData(d, data.Length, _pixelSize, c, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
         if (infos == null) return wanted;
         try
         {
@@ -107,7 +114,7 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
                 if (hasImage) new ReadOnlySpan<byte>(img.Data, alpha.Length).CopyTo(alpha);
                 bool blank = cps[i] == ' ' || !hasImage || alpha.All(static a => a == 0);
                 _bitmaps[cps[i]] = blank ? (0, 0, Array.Empty<byte>()) : (img.Width, img.Height, alpha);
-                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY, blank ? 0 : img.Width, blank ? 0 : img.Height);
+                _glyphs[cps[i]] = new GlyphMetrics(g.AdvanceX, g.OffsetX, g.OffsetY + shift, blank ? 0 : img.Width, blank ? 0 : img.Height);
             }
         }
         finally
@@ -115,6 +122,51 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
             Raylib.UnloadFontData(infos, cps.Length);
         }
         return left;
+    }
+
+    private byte[] Face(int f) => _faces[f] ??= FirstFace(File.ReadAllBytes(_paths[f]));
+
+    /// <summary>
+    /// The pixel size face <paramref name="f"/> is rendered at and how far its glyphs move down to sit on the first
+    /// face's baseline. The renderer sizes a face by its line box (ascender to descender); the em is what letters
+    /// are drawn to, so each face gets the size at which its em matches the first face's.
+    /// </summary>
+    private (int Size, float Shift) Fit(int f)
+    {
+        if (_fit[f] is { } known) return known;
+        var fit = (_pixelSize, 0f);
+        if (f > 0 && VerticalMetrics(Face(0)) is { } first && VerticalMetrics(Face(f)) is { } mine)
+        {
+            float lineBox0 = (first.Ascent - first.Descent) / (float)first.UnitsPerEm;
+            float lineBoxF = (mine.Ascent - mine.Descent) / (float)mine.UnitsPerEm;
+            int size = Math.Max(4, (int)MathF.Round(_pixelSize * lineBoxF / lineBox0));
+            float baseline0 = first.Ascent * _pixelSize / (float)(first.Ascent - first.Descent);
+            float baselineF = mine.Ascent * size / (float)(mine.Ascent - mine.Descent);
+            fit = (size, MathF.Round(baseline0 - baselineF));
+        }
+        _fit[f] = fit;
+        return fit;
+    }
+
+    /// <summary>Units per em, ascender and descender from a face's "head" and "hhea" tables; null when unreadable.</summary>
+    internal static (int UnitsPerEm, int Ascent, int Descent)? VerticalMetrics(byte[] face)
+    {
+        static int U16(byte[] d, int i) => (d[i] << 8) | d[i + 1];
+        static int U32(byte[] d, int i) => (d[i] << 24) | (d[i + 1] << 16) | (d[i + 2] << 8) | d[i + 3];
+        if (face.Length < 12) return null;
+        int tables = U16(face, 4), head = -1, hhea = -1;
+        for (int t = 0; t < tables && 12 + 16 * t + 16 <= face.Length; t++)
+        {
+            int at = 12 + 16 * t;
+            int offset = U32(face, at + 8);
+            if (face[at] == 'h' && face[at + 1] == 'e' && face[at + 2] == 'a' && face[at + 3] == 'd') head = offset;
+            if (face[at] == 'h' && face[at + 1] == 'h' && face[at + 2] == 'e' && face[at + 3] == 'a') hhea = offset;
+        }
+        if (head < 0 || hhea < 0 || head + 20 > face.Length || hhea + 8 > face.Length) return null;
+        int upm = U16(face, head + 18);
+        int ascent = (short)U16(face, hhea + 4), descent = (short)U16(face, hhea + 6);
+        if (upm <= 0 || ascent - descent <= 0) return null;
+        return (upm, ascent, descent);
     }
 
     /// <summary>

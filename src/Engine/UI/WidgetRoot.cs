@@ -41,7 +41,8 @@ public sealed class WidgetRoot : Component
     /// <summary>A new root object with a root and a <see cref="UiCamera"/>.</summary>
     public static WidgetRoot Create(Scene scene, int designWidth = 1280, int designHeight = 720, string name = "UI Root")
     {
-        var o = new SceneObject(name, scene);
+        // On the widget layer, so that objects placed under it with the parent's layer are drawn by its camera.
+        var o = new SceneObject(name, scene) { Layer = UiLayer };
         var root = o.AddComponent<WidgetRoot>();
         root.DesignWidth = designWidth;
         root.DesignHeight = designHeight;

@@ -67,7 +67,21 @@ public static partial class HostBindings
             .StaticProperty("height", () => CurrentEngine.Device.ScreenHeight)
             .StaticProperty("dpi", () => CurrentEngine.Device.Dpi)
             .Static("SetClearColor", (int r, int g, int b) => CurrentEngine.ClearColor = new Color((byte)r, (byte)g, (byte)b))
-            .Static("Quit", () => CurrentEngine.Quit())));
+            .Static("Quit", () => CurrentEngine.Quit())
+            .Static("Capture", (string fileName) => CaptureScreen(CurrentEngine, fileName))));
+    }
+
+    /// <summary>
+    /// Saves this frame as a PNG once it is drawn, to a file of the data directory: scripts choose the moment
+    /// (a settled board, a result screen), which the command line's screenshot of the last frame cannot.
+    /// </summary>
+    internal static string CaptureScreen(GameEngine engine, string fileName)
+    {
+        if (!fileName.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new PathRefusedException(fileName, "a screen capture is a .png file");
+        var path = SafePath.JoinSlash(Path.TrimEndingDirectorySeparator(Path.GetFullPath(engine.Options.DataDirectory)), fileName);
+        engine.Renderer.RequestScreenshot(path);
+        return path;
     }
 
     /// <summary>Stands for the screen's static class (its facts live on the engine's device).</summary>

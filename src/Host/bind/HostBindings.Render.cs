@@ -23,7 +23,7 @@ using Qel.Lua;
 [assembly: ScriptClass(typeof(Bounds), "Engine.Bounds")]
 [assembly: ScriptClass(typeof(Material), "Engine.Material", Hide = ["ResolveReference", "Floats", "Colors", "Vectors", "Textures", "Parse"])]
 [assembly: ScriptClass(typeof(Shader), "Engine.Shader", Hide = ["Passes", "GetPass"])]
-[assembly: ScriptClass(typeof(ShaderLibrary), "Engine.ShaderLibrary", Only = ["Find", "Unlit", "Lit", "Particle", "Blit"])]
+[assembly: ScriptClass(typeof(ShaderLibrary), "Engine.ShaderLibrary", Only = ["Find", "Unlit", "Lit", "Particle", "Blit", "Sprite", "SpriteClip"])]
 [assembly: ScriptClass(typeof(ParticleSystem), "Engine.ParticleSystem", Hide = ["Particles", "ColorOverLifetime"])]
 [assembly: ScriptClass(typeof(ParticleSystemRenderer), "Engine.ParticleSystemRenderer")]
 [assembly: ScriptClass(typeof(ParticleShape), "Engine.ParticleShape")]

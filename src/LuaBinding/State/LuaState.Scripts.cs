@@ -96,7 +96,7 @@ public sealed unsafe partial class LuaState
             LuaStack.PushString(L, sb.ToString());
             return 1;
         }
-        if (s.Load(script.Bytes, "@" + script.Path) != LUA_OK)
+        if (Load(L, script.Bytes, "@" + script.Path) != LUA_OK)
         {
             string msg = LuaStack.ToString(L, -1) ?? "?";
             return LuaErrors.Push(L, $"error loading module '{name}' from file '{script.Path}':\n\t{msg}");

@@ -137,12 +137,16 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Loads a chunk (text or binary) and leaves the function or the error message on the stack.</summary>
-    public int Load(ReadOnlySpan<byte> code, string chunkName)
+    public int Load(ReadOnlySpan<byte> code, string chunkName) => Load(Handle, code, chunkName);
+
+    /// <summary>The same onto the stack of <paramref name="L"/>, a thread of this state (a coroutine that requires a
+    /// module must find the loaded chunk on its own stack).</summary>
+    internal static int Load(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
         byte[] name = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* c = code)
         fixed (byte* n = name)
-            return luaL_loadbufferx(Handle, c == null ? n : c, (nuint)code.Length, n, null);
+            return luaL_loadbufferx(L, c == null ? n : c, (nuint)code.Length, n, null);
     }
 
     /// <summary>Message handler for protected calls: appends a traceback to string messages.</summary>

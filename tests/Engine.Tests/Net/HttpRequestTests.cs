@@ -83,6 +83,36 @@ public sealed class HttpRequestTests : IDisposable
 
     static void Wait(HttpRequest r) => Assert.True(r.Completion.Wait(TimeSpan.FromSeconds(10)), "request did not end");
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnIdleLimitIsMeasuredOnTheEnginesTimeoutClock(bool realTimeouts)
+    {
+        // A fixed clock stepped 40 s ahead while the server says nothing: on the engine's clock that is a silence
+        // past the limit; with real time for time-outs (a run racing ahead of the wall) it is a few milliseconds.
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataDirectory = _dir,
+            Clock = new FixedClock(),
+            TimeoutClock = realTimeouts ? new SystemClock() : null,
+        });
+        HttpRequest? r = null;
+        engine.Post(() =>
+        {
+            r = HttpRequest.Get(_base + "hold");
+            r.IdleTimeout = 5;
+            r.Send();
+        });
+        engine.RunFrames(1);
+        for (int i = 0; i < 40 * 30 && !r!.IsDone; i++) engine.RunFrames(1);
+        // The watch gives up at once; the transfer then ends on its own thread.
+        Assert.Equal(!realTimeouts, r!.IdleTimedOut);
+        _release.Set();
+        Wait(r);
+        Assert.Equal(realTimeouts ? HttpResult.Success : HttpResult.ConnectionError, r.Result);
+        r.Dispose();
+    }
+
     [Fact]
     public void Get_KeepsTheBodyInMemory_WithCodeAndFullProgress()
     {

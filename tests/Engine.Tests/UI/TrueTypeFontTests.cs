@@ -33,4 +33,19 @@ public class TrueTypeFontTests
                 if (t.GetPixel(x, y).A > 128) covered++;
         Assert.True(covered > 10, $"{covered} covered pixels");
     }
+
+    [Fact]
+    public void A_fall_back_face_draws_its_letters_at_the_first_faces_size_and_on_its_baseline()
+    {
+        if (!File.Exists(Latin) || !File.Exists(Arabic)) return;
+        using var font = new TrueTypeFont("noto", 48, Latin, Arabic);
+        Assert.True(font.TryGetGlyph('l', out var l));
+        Assert.True(font.TryGetGlyph(0x0627, out var alef));   // ARABIC LETTER ALEF: a plain upright stroke
+        // Both strokes stand on the baseline and rise about as high: the Arabic face's taller line box (room for
+        // marks above and below its letters) must not shrink its letters.
+        float ratio = alef.Height / l.Height;
+        Assert.True(ratio is > 0.8f and < 1.25f, $"alef {alef.Height} px high, l {l.Height} px: ratio {ratio:F2}");
+        Assert.True(Math.Abs((alef.OffsetY + alef.Height) - (l.OffsetY + l.Height)) <= 3,
+            $"bottoms at {alef.OffsetY + alef.Height} and {l.OffsetY + l.Height}");
+    }
 }

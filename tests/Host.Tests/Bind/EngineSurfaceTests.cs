@@ -93,6 +93,29 @@ public class EngineSurfaceTests
         Assert.Equal("hi", child.GetComponent<Label>()!.Text);
     }
 
+    [Theory]
+    [InlineData("shots/title.png", null)]
+    [InlineData("../outside.png", "leaves its root")]
+    [InlineData("/tmp/x.png", "absolute paths are not allowed")]
+    [InlineData("shots/notes.txt", "a screen capture is a .png file")]
+    public void AScreenCaptureGoesToAPngInsideTheDataDirectory(string fileName, string? refusal)
+    {
+        using var f = new SceneFixture();
+        using var lua = NewState();
+        lua.SetGlobal("name", fileName);
+        lua.DoString("ok, result = pcall(Engine.Screen.Capture, name)", "capture");
+        if (refusal is null)
+        {
+            Assert.Equal(true, lua.GetGlobal("ok"));
+            Assert.Equal(Path.Combine(Path.GetFullPath(f.Dir), "shots", "title.png"), lua.GetGlobal("result"));
+        }
+        else
+        {
+            Assert.Equal(false, lua.GetGlobal("ok"));
+            Assert.Contains(refusal, (string)lua.GetGlobal("result")!);
+        }
+    }
+
     [Fact]
     public void TweensAndEventsAreMethodsOfTheirReceivers()
     {

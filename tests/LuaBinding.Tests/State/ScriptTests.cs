@@ -41,6 +41,23 @@ public class ScriptTests
     }
 
     [Fact]
+    public void RequireInsideACoroutineLoadsOntoThatCoroutine()
+    {
+        using var s = GameState();
+        LuaAssert.Run(s, """
+            local co = coroutine.create(function()
+              local util = require('util')
+              coroutine.yield(util.twice(4))
+              return require('class').name
+            end)
+            local ok, first = coroutine.resume(co)
+            assert(ok and first == 8, tostring(first))
+            local ok2, second = coroutine.resume(co)
+            assert(ok2 and second == 'fw', tostring(second))
+            """);
+    }
+
+    [Fact]
     public void ChunkNamesAreTheGameRelativePaths()
     {
         using var s = GameState();

@@ -22,14 +22,12 @@ public class HtmlFont : RichTextFont
 
     public int whiteSize;
 
+    /// <summary>Whether the log already says the package has no shared font (once is enough).</summary>
+    static bool s_toldMissing;
+
     public HtmlFont(string face, int size, bool bold, bool italic) : base(face, size, bold, italic)
     {
         truefont ??= LoadTrueFont();
-        if (truefont is null)
-        {
-            RichTextEngine.LogError("true font is null");
-            return;
-        }
         whiteSize = Math.Max(1, Measure(".").Height / 5);
     }
 
@@ -38,9 +36,21 @@ public class HtmlFont : RichTextFont
 
     internal static LabelFont DrawingFont => truefont ?? (FallbackFont ??= SystemFonts.Get(RenderSize));
 
+    /// <summary>
+    /// The package's shared font when the game ships one; otherwise null, and rich text draws with the system's
+    /// faces (<see cref="DrawingFont"/>). Most games ship none: that is no error, so the loader is only asked when
+    /// the font's bundle is there to be opened.
+    /// </summary>
     private static LabelFont? LoadTrueFont()
     {
         if (ResourceLoader.Find() is not { } facade) return null;
+        var bundle = ResModule.GetABUrl(FontPath, false);
+        if (ResModule.GetResInfo(bundle, false, false) is null && !AssetBundleLoader.IsInVersionIndex(bundle))
+        {
+            if (!s_toldMissing) QELLog.Info("HtmlFont", "no font {0} in the package: rich text draws with the system's faces", FontPath);
+            s_toldMissing = true;
+            return null;
+        }
         if (facade.Load(FontPath, typeof(Font), null, LoaderCacheConsts.ALWAYS) is not Font asset) return null;
         var fallbacks = SystemFonts.Faces.Where(File.Exists).ToArray();
         try { return new TrueTypeFont(asset.Name, RenderSize, asset.Data, fallbacks); }

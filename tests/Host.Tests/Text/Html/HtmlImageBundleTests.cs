@@ -30,7 +30,7 @@ public sealed class HtmlImageBundleTests
     }
 
     [Fact]
-    public void TheSharedFontComesFromThePackagesFontAssetOrIsReportedMissing() => PackedUiGame.OnFreshThread(() =>
+    public void TheSharedFontComesFromThePackagesFontAssetOrTheSystemFacesDraw() => PackedUiGame.OnFreshThread(() =>
     {
         const string noto = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
         if (!File.Exists(noto)) return; // the font file the package is made from is not installed here
@@ -41,9 +41,11 @@ public sealed class HtmlImageBundleTests
         {
             HtmlFont.truefont = null;
             PackEmoji(host);
-            _ = new HtmlFont("any", 20, false, false);
+            // Most games ship no shared font: the system's faces draw, and that is no error.
+            var plain = new HtmlFont("any", 20, false, false);
             Assert.Null(HtmlFont.truefont);
-            Assert.Contains("true font is null", errors);
+            Assert.Empty(errors);
+            Assert.True(plain.Measure("Hello").Width > 20);
 
             var fonts = Path.Combine(host.Dirs.Root, "game/BundleResources/Fonts");
             Directory.CreateDirectory(fonts);
