@@ -14,6 +14,9 @@ public interface IRenderBackend : ISceneBackend, IDisposable
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
     float Dpi { get; }
 
+    /// <summary>The full resolution of the display the frames go to (the frame size when there is no display).</summary>
+    (int Width, int Height) DisplaySize => (Width, Height);
+
     bool FullScreen { get; set; }
 
     /// <summary>The user asked to close the window (never true headless).</summary>

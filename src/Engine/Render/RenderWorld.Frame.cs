@@ -31,11 +31,12 @@ public sealed partial class RenderWorld
             bool widgetsDrawn = false;
             foreach (var camera in cameras.ToArray())
             {
-                // Every widget root carries the same screen camera, and the 2D list is one list for the whole
-                // screen: the first widget camera draws it (with the renderers among the widgets), the others nothing.
-                if (!camera.Live || (camera.DrawsWidgets && widgetsDrawn)) continue;
+                // Each widget root's camera draws the panels and UI-layer renderers below its own root, so a root
+                // whose camera comes later (the loading screens over a game's screens) is in front; whatever belongs
+                // to no root goes to the first widget camera. Nothing is drawn twice.
+                if (!camera.Live) continue;
                 bool widgets = camera.DrawsWidgets;
-                try { RenderCamera(backend, camera, widgets ? drawables : null, frame); }
+                try { RenderCamera(backend, camera, widgets ? drawables : null, frame, takesUnowned: widgets && !widgetsDrawn); }
                 catch (Exception e) { EngineLog.Exception(e); }
                 widgetsDrawn |= widgets;
             }
@@ -95,7 +96,7 @@ public sealed partial class RenderWorld
 
     private static Vector3 Closest(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
-    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame)
+    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame, bool takesUnowned)
     {
         var frameCtx = new CameraFrame(this, camera, backend);
         var settings = Pipeline;
@@ -146,7 +147,7 @@ public sealed partial class RenderWorld
         var passes = frameCtx.Passes.Select((p, i) => (p, i)).OrderBy(x => x.p.Stage).ThenBy(x => x.i).Select(x => x.p).ToList();
         foreach (var p in passes) Guard(() => p.Setup(frameCtx));
 
-        Cull(camera, view, frame);
+        Cull(camera, view, frame, takesUnowned);
         backend.BeginView(view);
         int next = 0;
         void RunPassesBefore(int point)
@@ -163,7 +164,8 @@ public sealed partial class RenderWorld
         if (drawables is not null)
         {
             var runs = Runs(_transparent);
-            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue);
+            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue,
+                camera, takesUnowned);
         }
         else DrawRuns(backend, _transparent, view);
         RunPassesBefore(RenderStage.ImageEffects);
@@ -206,7 +208,7 @@ public sealed partial class RenderWorld
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    private void Cull(Camera camera, in ViewState view, int frame)
+    private void Cull(Camera camera, in ViewState view, int frame, bool takesUnowned)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -216,6 +218,7 @@ public sealed partial class RenderWorld
         foreach (var r in _renderers)
         {
             if (!r.Live || !camera.IsCulling(r.Layer)) continue;
+            if (camera.DrawsWidgets && !BelongsTo(UI.WidgetRoot.CameraOf(r.Transform), camera, takesUnowned)) continue;
             var b = r.WorldBounds;
             if (!frustum.Intersects(b)) continue;
             r.VisibleFrame = frame;
@@ -309,6 +312,10 @@ public sealed partial class RenderWorld
         }
         catch (Exception e) { EngineLog.Exception(e); }
     }
+
+    /// <summary>Whether a widget camera draws something whose own widget camera is <paramref name="owner"/>.</summary>
+    internal static bool BelongsTo(Camera? owner, Camera camera, bool takesUnowned) =>
+        owner is not null && owner.Live && owner.DrawsWidgets ? owner == camera : takesUnowned;
 
     private static void DrawOne(IRenderBackend backend, DrawItem item, in ViewState view)
     {
