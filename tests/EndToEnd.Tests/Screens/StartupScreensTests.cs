@@ -6,7 +6,7 @@ namespace Qel.EndToEnd.Tests;
 /// <summary>
 /// Every start-up screen in a real window (405 × 720) under xvfb-run, against the reference images in
 /// Screens/reference (QEL_UPDATE_WIDGET_REFERENCE=1 rewrites them): the loading window at 0, 0.5 and 1, each dialog
-/// with one and with two buttons, the splash, and the opening video playing.
+/// with one and with two buttons, the splash, the opening video playing, and a themed 3D page behind the window.
 /// </summary>
 public sealed class StartupScreensTests : IClassFixture<StartupScreensTests.Run>
 {
@@ -47,6 +47,7 @@ public sealed class StartupScreensTests : IClassFixture<StartupScreensTests.Run>
     [InlineData("announce_1")]
     [InlineData("splash")]
     [InlineData("video")]
+    [InlineData("page3d")]
     public void The_screen_matches_its_reference(string shot)
     {
         if (!ScreenshotApp.CanRun)
