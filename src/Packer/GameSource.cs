@@ -5,7 +5,7 @@ namespace Qel.Packer;
 
 /// <summary>
 /// A game's source folder: resources under "BundleResources/", scripts "src/**.lua", built-in resources under
-/// "Resources/" and "config.json" (optional; its "ab_dirs" and "version" are what packing reads).
+/// "Resources/", videos under "videos/" and "config.json" (optional; its "ab_dirs" and "version" are what packing reads).
 /// File lists are sorted by ordinal path so that every run sees them in the same order.
 /// </summary>
 internal sealed class GameSource
@@ -14,6 +14,9 @@ internal sealed class GameSource
     public const string ScriptFolder = "src";
     public const string BuiltInFolder = "Resources";
     public const string ConfigFile = "config.json";
+
+    /// <summary>Files that go beside the bundles in the package (the opening video: "videos/opening_video.mp4").</summary>
+    public const string VideoFolder = "videos";
 
     private GameSource(string root, byte[]? config, IReadOnlySet<string>? abDirs, string version, IReadOnlySet<string> cdnOnly)
     {
@@ -81,9 +84,11 @@ internal sealed class GameSource
     }
 
     /// <summary>Files below a folder of the game as (forward-slash relative path, full path), hidden ones left out.</summary>
-    public IReadOnlyList<(string Relative, string Full)> Files(string folder, string pattern = "*")
+    public IReadOnlyList<(string Relative, string Full)> Files(string folder, string pattern = "*") => FilesIn(Path.Combine(Root, folder), pattern);
+
+    /// <summary>Files below any folder, the same way.</summary>
+    public static IReadOnlyList<(string Relative, string Full)> FilesIn(string dir, string pattern = "*")
     {
-        var dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) return Array.Empty<(string, string)>();
         return Directory.EnumerateFiles(dir, pattern, SearchOption.AllDirectories)
             .Select(f => (Relative: Path.GetRelativePath(dir, f).Replace('\\', '/'), Full: f))

@@ -159,6 +159,9 @@ internal sealed class GamePacker
         var builtIns = _source.Files(GameSource.BuiltInFolder);
         foreach (var (rel, full) in builtIns) _out.PutCopy($"{PackageFolder}/{PackageResources.FolderName}/{rel}", full);
         _progress.WriteLine($"  built-in resources: {builtIns.Count} file(s)");
+        var videos = _source.Files(GameSource.VideoFolder);
+        foreach (var (rel, full) in videos) _out.PutCopy($"{BundleDir}{GameSource.VideoFolder}/{rel}", full);
+        int screens = PackScreens(builtIns, videos);
 
         var scripts = _source.Files(GameSource.ScriptFolder, "*.lua");
         var checksums = new ScriptStoreChecksums();
@@ -192,10 +195,47 @@ internal sealed class GamePacker
         foreach (var removed in _out.RemoveStale(PackageFolder, CdnFolder)) _progress.WriteLine($"  removed {removed}");
         _out.Put(PackState.FileName, next.ToBytes());
 
-        var result = new PackSummary(bundles.Count, scripts.Count, builtIns.Count, _out.Written, _out.Unchanged, _out.Removed, _out.Root);
+        var result = new PackSummary(bundles.Count, scripts.Count, builtIns.Count + videos.Count + screens, _out.Written, _out.Unchanged, _out.Removed, _out.Root);
         _progress.WriteLine($"qel pack: {result.Bundles} bundle(s), {result.Scripts} script(s), {result.BuiltIns} built-in file(s); " +
                             $"{result.Written} file(s) written, {result.Unchanged} unchanged, {result.Removed} removed");
         return result;
+    }
+
+    /// <summary>
+    /// The start-up screens' templates, pictures, sounds and opening video shipped with the host, for every one the
+    /// game does not replace: a game's built-in resource of the same resource path (any extension) or its video of
+    /// the same file name wins. Returns how many were packed.
+    /// </summary>
+    private int PackScreens(IReadOnlyList<(string Relative, string Full)> builtIns, IReadOnlyList<(string Relative, string Full)> videos)
+    {
+        if (BuiltInScreens.Folder is not { } host)
+        {
+            _progress.WriteLine("  start-up screens: the host's built-in files are not installed; none packed");
+            return 0;
+        }
+        var own = new HashSet<string>(builtIns.Select(b => WithoutExtension(b.Relative)), StringComparer.Ordinal);
+        var ownVideos = new HashSet<string>(videos.Select(v => v.Relative), StringComparer.Ordinal);
+        int packed = 0, replaced = 0;
+        foreach (var (rel, full) in GameSource.FilesIn(Path.Combine(host, GameSource.BuiltInFolder)))
+        {
+            if (own.Contains(WithoutExtension(rel))) { replaced++; continue; }
+            _out.PutCopy($"{PackageFolder}/{PackageResources.FolderName}/{rel}", full);
+            packed++;
+        }
+        foreach (var (rel, full) in GameSource.FilesIn(Path.Combine(host, GameSource.VideoFolder)))
+        {
+            if (ownVideos.Contains(rel)) { replaced++; continue; }
+            _out.PutCopy($"{BundleDir}{GameSource.VideoFolder}/{rel}", full);
+            packed++;
+        }
+        _progress.WriteLine($"  start-up screens: {packed} built-in file(s){(replaced > 0 ? $", {replaced} replaced by the game's own" : "")}");
+        return packed;
+    }
+
+    private static string WithoutExtension(string rel)
+    {
+        var ext = Path.GetExtension(rel);
+        return ext.Length == 0 ? rel : rel[..^ext.Length];
     }
 
     private void PutPackaged(string path, byte[] bytes, List<VersionEntry> entries, string remote, int flag, string what)

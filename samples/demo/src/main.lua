@@ -3,6 +3,10 @@ local Screen, Settings, SceneObject = Engine.Screen, Engine.Settings, Engine.Sce
 
 print("demo: main.lua running")
 
+-- The host's loading window covers the screen from before main.lua until the game's first screen is ready; this
+-- demo has no loading to show.
+qel.LoadingWindow.Release()
+
 -- A setting that survives restarts: how many times the scripts have started.
 local starts = Settings.GetInt("demo.starts", 0) + 1
 Settings.SetInt("demo.starts", starts)
@@ -60,6 +64,13 @@ end
 -- Assets from the game's bundles through the resource loader: a texture on a quad (the quad holds the texture's
 -- reference and gives it back when destroyed), and a template whose logo comes from another bundle.
 local resources = qel.ResourceLoader.Instance
+-- An automated run may ask the demo to quit once its bundle texture is shown and its one-second wait is over: the
+-- texture is read off the main thread in real time, so a fixed number of fast frames may end before it arrives.
+local readySteps = 0
+local function stepReady()
+  readySteps = readySteps + 1
+  if readySteps == 2 and os.getenv("QEL_DEMO_QUIT_WHEN_READY") == "1" then Screen.Quit() end
+end
 local logo = SceneObject.New("demo.logo")
 logo.transform:SetLocalPosition(460, 100, 0)
 local logoQuad = logo:AddQuad()
@@ -68,6 +79,7 @@ resources:LoadAsync("textures/logo.png", "Texture", function(texture)
   if texture then
     logoQuad.texture = texture
     print(string.format("demo: loaded texture %dx%d from its bundle", texture.width, texture.height))
+    stepReady()
   else
     print("demo: texture failed to load")
   end
@@ -153,6 +165,7 @@ print("demo: copied '" .. tostring(qel.UniClipboard.GetText()) .. "' to the clip
 qel.Coroutines.WaitForTime(1.0, function()
   print("demo: one second passed")
   text.text = "qel demo: a second in"
+  stepReady()
 end, "demo.wait")
 
 -- Errors in scripts reach the host's log through this hook.

@@ -53,4 +53,7 @@ LuaLoop.Start(function()
   end
 end)
 
+-- The host's loading window covers the screen from before main.lua until the game's first screen is ready.
+qel.LoadingWindow.Release()
+
 print("minimal: main.lua done")

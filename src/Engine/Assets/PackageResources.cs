@@ -12,6 +12,8 @@ public sealed class PackageResources : IDisposable
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
+    private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Model> _models = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
     private readonly IRenderBackend _renderer;
@@ -91,6 +93,64 @@ public sealed class PackageResources : IDisposable
     }
 
     /// <summary>
+    /// The sprite atlas at that path: "path.atlas" (a sprite table naming its sheet, as bundles' atlases are written:
+    /// {"image": "sheet.png", "sprites": {...}}) and the sheet beside it. Null with a warning when missing, an error
+    /// when malformed.
+    /// </summary>
+    public SpriteAtlas? LoadAtlas(string path)
+    {
+        if (_atlases.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var file = Locate(path, ".atlas");
+        if (file is null)
+        {
+            EngineLog.Warning($"built-in atlas '{path}' not found");
+            return null;
+        }
+        try
+        {
+            var table = File.ReadAllBytes(file);
+            string image;
+            using (var doc = System.Text.Json.JsonDocument.Parse(table))
+                image = doc.RootElement.TryGetProperty("image", out var i) && i.ValueKind == System.Text.Json.JsonValueKind.String
+                    ? i.GetString()! : throw new FormatException($"atlas '{path}' names no \"image\"");
+            if (image.Contains("..") || Path.IsPathRooted(image)) throw new FormatException($"atlas '{path}': image '{image}' is outside its folder");
+            var sheet = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(file)!, image));
+            var atlas = SpriteAtlas.Decode(BundleNames.AssetName(path), SpriteAtlas.Encode(System.Text.Encoding.UTF8.GetString(table), sheet));
+            _atlases[path] = atlas;
+            return atlas;
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            EngineLog.Error($"built-in atlas '{path}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The sound at that path (.wav, .ogg, .mp3), decoded once; null with a warning when missing or an
+    /// error when unreadable.</summary>
+    public AudioClip? LoadAudioClip(string path)
+    {
+        if (_clips.TryGetValue(path, out var cached) && !cached.IsDisposed) return cached;
+        var file = Locate(path, ".wav", ".ogg", ".mp3");
+        if (file is null)
+        {
+            EngineLog.Warning($"built-in sound '{path}' not found");
+            return null;
+        }
+        try
+        {
+            var clip = AudioClip.Decode(BundleNames.AssetName(path), File.ReadAllBytes(file));
+            _clips[path] = clip;
+            return clip;
+        }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// The model at that path (.glb, .gltf, .obj) with the images it names beside it as its textures, loaded (window)
     /// or read (headless) at once; null with an error naming it when missing or unreadable.
     /// </summary>
@@ -150,6 +210,10 @@ public sealed class PackageResources : IDisposable
     {
         foreach (var m in _models.Values) m.Dispose();
         _models.Clear();
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+        foreach (var c in _clips.Values) c.Dispose();
+        _clips.Clear();
         foreach (var s in _shaders.Values) s.Dispose();
         _shaders.Clear();
         foreach (var t in _textures.Values) t.Dispose();

@@ -8,14 +8,18 @@ namespace Qel.Engine;
 /// <summary>
 /// A scene-object tree stored as JSON, instantiated any number of times. Shape of a node:
 /// <code>
-/// { "name": "panel", "tag": "", "active": true,
+/// { "name": "panel", "tag": "", "layer": 0, "active": true,
 ///   "position": [x, y, z], "rotation": [x, y, z] (Euler degrees), "scale": [x, y, z],
 ///   "components": [ { "type": "QuadSprite", "enabled": true, "fields": { "Width": 120, "Color": "#FF0000" } } ],
 ///   "children": [ ...nodes... ] }
 /// </code>
 /// Component types are found by their registered name (<see cref="ComponentTypes"/>). Fields are public writable
 /// properties or fields, set before the component's OnCreated. Values: numbers, booleans, texts, enums (by name),
-/// colours ("#RRGGBB[AA]" or [r, g, b, a]) and vectors ([x, y] / [x, y, z]).
+/// colours ("#RRGGBB[AA]" or [r, g, b, a]) and vectors ([x, y] / [x, y, z]). A field that holds an object of the
+/// same tree (a scene object, a transform or a component) takes <c>{ "ref": "path" }</c>: the path goes from the
+/// component's own object ("" or "." is that object, "a/b" a descendant, ".." its parent, a leading "/" starts at
+/// the top of the tree). References are set once the whole tree is built, before it is switched on: components
+/// read them from OnEnabled on, not in OnCreated.
 /// </summary>
 public sealed class Template
 {
@@ -41,15 +45,17 @@ public sealed class Template
     /// </summary>
     public SceneObject Instantiate(Scene scene, Transform? parent = null)
     {
-        var top = Build(scene, Root, parent, isTop: true);
+        var refs = new List<PendingReference>();
+        var top = Build(scene, Root, parent, isTop: true, refs);
+        ResolveReferences(top, refs);
         top.SetActive(Root.Active);
         return top;
     }
 
-    private SceneObject Build(Scene scene, TemplateNode node, Transform? parent, bool isTop)
+    private SceneObject Build(Scene scene, TemplateNode node, Transform? parent, bool isTop, List<PendingReference> refs)
     {
-        var o = BuildOne(scene, node, parent, isTop);
-        foreach (var child in node.Children) Build(scene, child, o.Transform, isTop: false);
+        var o = BuildOne(scene, node, parent, isTop, refs);
+        foreach (var child in node.Children) Build(scene, child, o.Transform, isTop: false, refs);
         return o;
     }
 
@@ -70,25 +76,30 @@ public sealed class Template
     internal IEnumerable<SceneObject> BuildInSteps(Scene scene, Transform? parent)
     {
         var pending = new Stack<(TemplateNode Node, Transform? Parent, bool IsTop)>();
+        var refs = new List<PendingReference>();
+        SceneObject? top = null;
         pending.Push((Root, parent, true));
         while (pending.Count > 0)
         {
             var (node, p, isTop) = pending.Pop();
-            var o = BuildOne(scene, node, p, isTop);
+            var o = BuildOne(scene, node, p, isTop, refs);
+            top ??= o;
             for (int i = node.Children.Count - 1; i >= 0; i--) pending.Push((node.Children[i], o.Transform, false));
             yield return o;
         }
+        if (top is not null) ResolveReferences(top, refs);
     }
 
     /// <summary>Whether the top of the tree is switched on once built.</summary>
     internal bool TopActive => Root.Active;
 
-    private SceneObject BuildOne(Scene scene, TemplateNode node, Transform? parent, bool isTop)
+    private SceneObject BuildOne(Scene scene, TemplateNode node, Transform? parent, bool isTop, List<PendingReference> refs)
     {
         var o = new SceneObject(node.Name, scene);
         if (isTop) o.SetActive(false);
         else o.SetActive(node.Active);
         o.Tag = node.Tag;
+        o.Layer = node.Layer;
         if (parent is not null) o.Transform.SetParent(parent);
         o.Transform.LocalPosition = node.Position;
         o.Transform.LocalEulerAngles = node.Rotation;
@@ -104,14 +115,20 @@ public sealed class Template
             }
             var c = (Component)Activator.CreateInstance(type)!;
             c.SceneObject = o; // fields such as texture paths may need the engine before the component is attached
-            foreach (var (field, value) in cn.Fields) SetField(c, field, value, cn.Where);
+            foreach (var (field, value) in cn.Fields)
+            {
+                if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var path) && path.ValueKind == JsonValueKind.String)
+                    refs.Add(new PendingReference(c, field, path.GetString()!, cn.Where));
+                else SetField(c, field, value, cn.Where);
+            }
             c.Enabled = cn.Enabled;
             o.AttachPrepared(c);
         }
         return o;
     }
 
-    private void SetField(Component c, string name, JsonElement value, string where)
+    /// <summary>The public writable property or field of that name (exact case first), or nulls with a warning.</summary>
+    private (PropertyInfo? Prop, FieldInfo? Field, Type? Target) Member(Component c, string name, string where)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var t = c.GetType();
@@ -126,8 +143,16 @@ public sealed class Template
         if (target is null || (prop is not null && !prop.CanWrite))
         {
             EngineLog.Warning($"template '{Path}': {t.Name} has no writable field '{name}' ({where})");
-            return;
+            return (null, null, null);
         }
+        return (prop, field, target);
+    }
+
+    private void SetField(Component c, string name, JsonElement value, string where)
+    {
+        var t = c.GetType();
+        var (prop, field, target) = Member(c, name, where);
+        if (target is null) return;
         try
         {
             var v = Convert(value, target);
@@ -138,6 +163,43 @@ public sealed class Template
         {
             EngineLog.Warning($"template '{Path}': field {t.Name}.{name} ({where}): {(e is TargetInvocationException ti ? ti.InnerException?.Message : e.Message)}");
         }
+    }
+
+    private readonly record struct PendingReference(Component Component, string Field, string Path, string Where);
+
+    private void ResolveReferences(SceneObject top, List<PendingReference> refs)
+    {
+        foreach (var r in refs)
+        {
+            var (prop, field, target) = Member(r.Component, r.Field, r.Where);
+            if (target is null) continue;
+            var o = Follow(top, r.Component.SceneObject, r.Path);
+            object? value = o is null ? null
+                : target == typeof(SceneObject) ? o
+                : target == typeof(Transform) ? o.Transform
+                : typeof(Component).IsAssignableFrom(target) || target.IsInterface ? o.GetComponent(target) : null;
+            if (value is null)
+            {
+                EngineLog.Warning($"template '{Path}': field {r.Component.GetType().Name}.{r.Field} ({r.Where}): " +
+                                  (o is null ? $"no object at '{r.Path}'" : $"'{o.Name}' has no {target.Name}"));
+                continue;
+            }
+            if (prop is not null) prop.SetValue(r.Component, value);
+            else field!.SetValue(r.Component, value);
+        }
+    }
+
+    private static SceneObject? Follow(SceneObject top, SceneObject from, string path)
+    {
+        var at = path.StartsWith('/') ? top : from;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".") continue;
+            var next = part == ".." ? at.Transform.Parent : at.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == part);
+            if (next is null) return null;
+            at = next.SceneObject;
+        }
+        return at;
     }
 
     internal static object? Convert(JsonElement v, Type target)
@@ -160,6 +222,12 @@ public sealed class Template
         }
         if (target == typeof(Vector2)) { var a = Floats(v, 2); return new Vector2(a[0], a[1]); }
         if (target == typeof(Vector3)) { var a = Floats(v, 3); return new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0); }
+        if (target == typeof(Vector4))
+        {
+            var a = Floats(v, 4);
+            if (a.Length != 4) throw new FormatException("expected 4 numbers");
+            return new Vector4(a[0], a[1], a[2], a[3]);
+        }
         throw new InvalidOperationException($"values of type {target.Name} cannot come from a template");
     }
 
@@ -176,6 +244,7 @@ internal sealed class TemplateNode
 {
     public string Name = "SceneObject";
     public string Tag = "";
+    public int Layer;
     public bool Active = true;
     public Vector3 Position;
     public Vector3 Rotation;
@@ -194,6 +263,9 @@ internal sealed class TemplateNode
             {
                 case "name": n.Name = p.Value.GetString() ?? n.Name; break;
                 case "tag": n.Tag = p.Value.GetString() ?? ""; break;
+                case "layer":
+                    n.Layer = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var layer) && layer is >= 0 and < 32 ? layer : throw new FormatException($"{at}: a layer is a whole number from 0 to 31");
+                    break;
                 case "active": n.Active = p.Value.GetBoolean(); break;
                 case "position": n.Position = Vec(p.Value, at, 0); break;
                 case "rotation": n.Rotation = Vec(p.Value, at, 0); break;

@@ -44,7 +44,8 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     {
         if (engine.Renderer.IsHeadless)
         {
-            EngineLog.Warning("no sound device (headless run): sound sources keep their state and time, nothing is heard");
+            // Silent by design, not a fault: the start-up screens' music plays in every headless run.
+            EngineLog.Log("no sound device (headless run): sound sources keep their state and time, nothing is heard");
             return new NullAudioDevice();
         }
         var device = RaylibAudioDevice.TryOpen(out var why);

@@ -21,6 +21,7 @@ internal static class AssetDecoding
         AssetKind.Model => typeof(Model),
         AssetKind.AnimatorGraph => typeof(AnimatorGraph),
         AssetKind.Scene => typeof(SceneAsset),
+        AssetKind.RenderTexture => typeof(RenderTexture),
         _ => typeof(object),
     };
 
@@ -57,6 +58,7 @@ internal static class AssetDecoding
         AssetKind.Model => Model.Decode(e.Name, data),
         AssetKind.AnimatorGraph => AnimatorGraph.Parse(e.Name, data),
         AssetKind.Scene => SceneAsset.Decode(e.Name, data),
+        AssetKind.RenderTexture => RenderTexture.Parse(e.Name, data),
         _ => throw new FormatException($"unknown asset type {e.Kind}"),
     };
 

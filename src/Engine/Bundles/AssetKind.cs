@@ -16,4 +16,5 @@ public enum AssetKind : byte
     Model = 11,
     AnimatorGraph = 12,
     Scene = 13,
+    RenderTexture = 14,
 }

@@ -34,6 +34,18 @@ public sealed class InputState
     /// <summary>Last known pointer position.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>
+    /// The device's acceleration in g along its screen axes (x right, y up, z out of the screen); zero on machines
+    /// without a motion sensor. The platform side (or a test) writes it; any thread.
+    /// </summary>
+    public Vector3 Acceleration
+    {
+        get { lock (_queue) return _acceleration; }
+        set { lock (_queue) _acceleration = value; }
+    }
+
+    private Vector3 _acceleration;
+
     public bool IsKeyHeld(Key key) => _held.Contains(key);
     public bool WasKeyPressed(Key key) => _pressed.Contains(key);
     public bool WasKeyReleased(Key key) => _released.Contains(key);

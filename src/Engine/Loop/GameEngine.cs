@@ -13,7 +13,10 @@ namespace Qel.Engine;
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    [ThreadStatic] private static GameEngine? t_current;
+    // The current engine follows the flow of execution rather than the thread: the code that made it, what that code
+    // calls and the tasks and threads it starts see it; code of another flow that happens to run on the same pool
+    // thread between two awaits (another test class, an async continuation) does not.
+    private static readonly AsyncLocal<GameEngine?> s_current = new();
 
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly double _settingsSaveInterval;
@@ -39,15 +42,15 @@ public sealed class GameEngine : IDisposable
         ClaimCurrent();
     }
 
-    /// <summary>The engine whose frame is running on this thread; between frames, the first engine created on this
-    /// thread that is not disposed; or null.</summary>
-    public static GameEngine? Current => t_current is { _disposed: false } e ? e : null;
+    /// <summary>The engine whose frame is running here; between frames, the first engine created in this flow of
+    /// execution (this thread, or the code that started it) that is not disposed; or null.</summary>
+    public static GameEngine? Current => s_current.Value is { _disposed: false } e ? e : null;
 
-    // An engine disposed on another thread (an async test that resumed elsewhere) stays in this thread's slot; it
-    // must not keep the next engine made on this thread from becoming current.
+    // An engine disposed on another thread (an async test that resumed elsewhere) stays in this flow's slot; it must
+    // not keep the next engine made here from becoming current.
     private void ClaimCurrent()
     {
-        if (t_current is null || t_current._disposed) t_current = this;
+        if (s_current.Value is null or { _disposed: true }) s_current.Value = this;
     }
 
     /// <summary>A headless engine on a <see cref="FixedClock"/>: what tests, CI and benchmarks use.</summary>
@@ -73,7 +76,18 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>The low-memory notice (<see cref="MemoryWatch.LowMemory"/>), checked once per frame.</summary>
     public MemoryWatch Memory { get; } = new();
-    public PackageResources Resources { get; }
+    public PackageResources Resources { get; private set; }
+
+    /// <summary>
+    /// Points the built-in resources at another package folder (a boot that packs a game's source folder first
+    /// serves the packed package, not the folder the engine was made with). What was loaded from the old one goes.
+    /// </summary>
+    public void UsePackage(string packageDirectory)
+    {
+        if (Resources.Root is { } root && Path.GetFullPath(root) == Path.GetFullPath(Path.Combine(packageDirectory, PackageResources.FolderName))) return;
+        Resources.Dispose();
+        Resources = new PackageResources(packageDirectory, Renderer);
+    }
     public IRenderBackend Renderer { get; }
 
     /// <summary>Engine-wide simulations (contacts, sound), made on first use and stepped by the frame.</summary>
@@ -208,12 +222,18 @@ public sealed class GameEngine : IDisposable
     public void RunFrame()
     {
         if (HasQuit) return;
-        // While its frame runs this engine is the thread's current one (its components ask for it); afterwards the
-        // thread's own engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
-        var previous = t_current;
-        t_current = this;
+        // While its frame runs this engine is the current one (its components ask for it); afterwards the flow's own
+        // engine is back, so stepping an engine from a borrowed thread leaves nothing behind there.
+        var previous = s_current.Value;
+        if (ReferenceEquals(previous, this))
+        {
+            // The usual case, the engine's own loop: setting the slot would copy the flow's context every frame.
+            RunFrameSteps();
+            return;
+        }
+        s_current.Value = this;
         try { RunFrameSteps(); }
-        finally { t_current = previous is { _disposed: false } ? previous : null; }
+        finally { s_current.Value = previous is { _disposed: false } ? previous : null; }
     }
 
     private void RunFrameSteps()
@@ -316,6 +336,6 @@ public sealed class GameEngine : IDisposable
         Systems.Dispose();
         Resources.Dispose();
         Renderer.Dispose();
-        if (t_current == this) t_current = null;
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
     }
 }

@@ -25,6 +25,10 @@ public sealed class DeviceInfo
     public int ScreenHeight => _renderer.Height;
     public float Dpi => _renderer.Dpi;
 
+    /// <summary>The display's own resolution, whatever the size of the window on it.</summary>
+    public int NativeWidth => _renderer.DisplaySize.Width;
+    public int NativeHeight => _renderer.DisplaySize.Height;
+
     /// <summary>Physical memory of the machine in MB (what the process may use when it is less, e.g. in a container).</summary>
     public int SystemMemoryMB => (int)(ReadTotalMemoryBytes() / (1024 * 1024));
 

@@ -146,6 +146,43 @@ internal static class BuiltInShaderSources
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse; }
         """;
 
+    // Sprites cut to a world rectangle: _ClipRect is (min x, min y, max x, max y) in world units; an empty or
+    // unset rectangle cuts nothing. Sprite quads arrive in world space, so the vertex position is the world one.
+    private const string SpriteClipText = """
+        @vertex
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragWorld = vertexPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        @fragment
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _ClipRect;
+        out vec4 finalColor;
+        void main()
+        {
+            if (_ClipRect.z > _ClipRect.x && _ClipRect.w > _ClipRect.y &&
+                (fragWorld.x < _ClipRect.x || fragWorld.x > _ClipRect.z || fragWorld.y < _ClipRect.y || fragWorld.y > _ClipRect.w))
+                discard;
+            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        }
+        """;
+
     private const string BlitText = """
         @fragment
         #version 330
@@ -162,5 +199,7 @@ internal static class BuiltInShaderSources
         (ShaderLibrary.Lit, "@name " + ShaderLibrary.Lit + "\n" + LitText),
         (ShaderLibrary.Particle, "@name " + ShaderLibrary.Particle + "\n" + ParticleText),
         (ShaderLibrary.Blit, "@name " + ShaderLibrary.Blit + "\n" + BlitText),
+        (ShaderLibrary.Sprite, "@name " + ShaderLibrary.Sprite + "\n" + ParticleText), // the same blend of texture and tint
+        (ShaderLibrary.SpriteClip, "@name " + ShaderLibrary.SpriteClip + "\n" + SpriteClipText),
     };
 }

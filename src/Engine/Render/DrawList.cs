@@ -38,16 +38,19 @@ internal sealed class DrawList
     }
 
     /// <summary>
-    /// Draws the drawables in order with <paramref name="items"/> (sorted by queue) merged in: an item goes before
-    /// the first drawable part whose queue is above its own; what is left goes after everything.
+    /// Draws the drawables that belong to <paramref name="camera"/> in order with <paramref name="items"/> (sorted by
+    /// queue) merged in: an item goes before the first drawable part whose queue is above its own; what is left goes
+    /// after everything. A drawable belongs to its widget root's camera; one without a live widget camera belongs to
+    /// the first camera that draws widgets (<paramref name="takesUnowned"/>).
     /// </summary>
-    public void DrawInterleaved<T>(IRenderBackend renderer, IReadOnlyList<T> items, Action<T> draw, Func<T, int> queueOf)
+    public void DrawInterleaved<T>(IRenderBackend renderer, IReadOnlyList<T> items, Action<T> draw, Func<T, int> queueOf,
+        Camera camera, bool takesUnowned)
     {
         SortIfNeeded();
         int next = 0;
         foreach (var d in _items.ToArray())
         {
-            if (!d.Live) continue;
+            if (!d.Live || !RenderWorld.BelongsTo(d.WidgetCamera, camera, takesUnowned)) continue;
             try
             {
                 int parts = d.PartCount;

@@ -19,6 +19,10 @@ public abstract class Drawable : Component
 
     public abstract void Draw(IRenderBackend renderer);
 
+    /// <summary>The camera that draws this drawable among the widgets (a widget root's camera), or null: then the first
+    /// camera that draws widgets does.</summary>
+    internal virtual Camera? WidgetCamera => null;
+
     /// <summary>Parts drawn one by one in render-queue order among 3D renderers (widget panels' draw calls); a
     /// drawable without parts draws whole in its place.</summary>
     internal virtual int PartCount => 0;

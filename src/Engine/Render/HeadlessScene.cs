@@ -57,6 +57,14 @@ public sealed partial class HeadlessBackend
         Record(new RenderCommand(RenderCommandKind.Particles, rendererName, view.CameraName, TargetName(view.Target), material.Name, material.Shader, queue, 0, quads.Length));
     }
 
+    public void DrawSprites(Material material, Texture texture, ReadOnlySpan<SpriteQuad> quads, in ViewState view, string rendererName, int queue)
+    {
+        if (quads.Length == 0) return;
+        Count();
+        Dirty(view.Target, $"sprites '{rendererName}'");
+        Record(new RenderCommand(RenderCommandKind.Sprites, rendererName, view.CameraName, TargetName(view.Target), material.Name, material.Shader, queue, 0, quads.Length, texture.Name));
+    }
+
     public void RenderShadowMap(ShadowSetup setup, IReadOnlyList<(Model Model, int Mesh, System.Numerics.Matrix4x4 World, string Name)> casters)
     {
         Record(new RenderCommand(RenderCommandKind.ShadowPass, "shadow map", Count: casters.Count, Pass: setup.Resolution));

@@ -14,6 +14,9 @@ public interface IRenderBackend : ISceneBackend, IDisposable
     /// <summary>Dots per inch of the display (96 when unknown).</summary>
     float Dpi { get; }
 
+    /// <summary>The full resolution of the display the frames go to (the frame size when there is no display).</summary>
+    (int Width, int Height) DisplaySize => (Width, Height);
+
     bool FullScreen { get; set; }
 
     /// <summary>The user asked to close the window (never true headless).</summary>
@@ -62,6 +65,10 @@ public interface ISceneBackend
 
     /// <summary>One batch: every quad with one material, one draw call.</summary>
     void DrawParticles(Material material, ReadOnlySpan<ParticleQuad> quads, in ViewState view, string rendererName, int queue);
+
+    /// <summary>One batch of sprite quads cut from one texture, drawn with one material (both faces, no depth
+    /// writes), one draw call.</summary>
+    void DrawSprites(Material material, Texture texture, ReadOnlySpan<SpriteQuad> quads, in ViewState view, string rendererName, int queue);
 
     /// <summary>Renders the shadow casters into the shadow map (depth only).</summary>
     void RenderShadowMap(ShadowSetup setup, IReadOnlyList<(Model Model, int Mesh, System.Numerics.Matrix4x4 World, string Name)> casters);

@@ -20,11 +20,15 @@ public sealed class LightBakingOutput
 
 /// <summary>
 /// A directional light: shines down its object's local -Z axis. The brightest enabled one is the main light of
-/// the default lit shader (diffuse term and shadows); a baked light still lights what is not lightmapped.
+/// the default lit shader (diffuse term and shadows); a baked light still lights what is not lightmapped. Its colour
+/// is an <see cref="IColorTarget"/>.
 /// </summary>
-public sealed class Light : Component
+public sealed class Light : Component, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>Colour animations and colour tweens drive the light's colour.</summary>
+    Color IColorTarget.AnimatedColor { get => Color; set => Color = value; }
     public float Intensity { get; set; } = 1;
     public LightShadows Shadows { get; set; } = LightShadows.Hard;
 

@@ -47,6 +47,16 @@ public sealed partial class RaylibBackend : IRenderBackend
     public int Height => Raylib.GetScreenHeight();
     public float Dpi => 96f * Raylib.GetWindowScaleDPI().X;
 
+    public (int Width, int Height) DisplaySize
+    {
+        get
+        {
+            int m = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            return w > 0 && h > 0 ? (w, h) : (Width, Height);
+        }
+    }
+
     public bool FullScreen
     {
         get => Raylib.IsWindowFullscreen();

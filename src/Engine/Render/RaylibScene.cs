@@ -264,33 +264,63 @@ public sealed partial class RaylibBackend
     public void DrawParticles(Material material, ReadOnlySpan<ParticleQuad> quads, in ViewState view, string rendererName, int queue)
     {
         if (quads.Length == 0) return;
-        if (!_view3D) Enter3D();
-        Count();
-        var shader = Compile(material.ShaderObject, 0, ShaderLibrary.Particle);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(shader.Shader);
-        SetMaterialUniforms(shader, material);
-        SetVec4(shader, "colDiffuse", ToVec(material.Color));
-        Rlgl.DisableDepthMask();
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         uint tex = material.GetTexture(Material.MainTexture) switch
         {
             Texture t => Upload(t).Id,
             RenderTexture r => Gpu(r).Texture.Id,
             _ => Rlgl.GetTextureIdDefault(),
         };
+        BeginQuadBatch(material, ShaderLibrary.Particle);
         foreach (ref readonly var q in quads)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
-            Rlgl.End();
-        }
+            EmitQuad(tex, q.Color, q.A, q.B, q.C, q.D, 0, 0, 1, 1);
+        EndQuadBatch();
+    }
+
+    public void DrawSprites(Material material, Texture texture, ReadOnlySpan<SpriteQuad> quads, in ViewState view, string rendererName, int queue)
+    {
+        if (quads.Length == 0) return;
+        uint tex = Upload(texture).Id;
+        var shader = BeginQuadBatch(material, ShaderLibrary.Sprite);
+        // Uniforms stay on the shader between materials: one without a clip rectangle must not inherit another's.
+        if (!material.Vectors.ContainsKey(WorldSprite.ClipRectProperty)) SetVec4(shader, WorldSprite.ClipRectProperty, Vector4.Zero);
+        // A sprite seen from behind or mirrored by a negative scale is still drawn.
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var q in quads)
+            EmitQuad(tex, q.Color, q.A, q.B, q.C, q.D, q.U0, q.V0, q.U1, q.V1);
+        EndQuadBatch();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Alpha-blended quads with a material's shader and uniforms, depth tested but not written.</summary>
+    private CompiledShader BeginQuadBatch(Material material, string fallbackShader)
+    {
+        if (!_view3D) Enter3D();
+        Count();
+        var shader = Compile(material.ShaderObject, 0, fallbackShader);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(shader.Shader);
+        SetMaterialUniforms(shader, material);
+        SetVec4(shader, "colDiffuse", ToVec(material.Color));
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        return shader;
+    }
+
+    private static void EmitQuad(uint tex, Color c, Vector3 a, Vector3 b, Vector3 cc, Vector3 d, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+    }
+
+    private static void EndQuadBatch()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();

@@ -83,6 +83,46 @@ public sealed class RenderTexture : IDisposable
     internal object? GpuHandle;
     internal Action<RenderTexture>? Released;
 
+    /// <summary>The largest side a stored descriptor may ask for.</summary>
+    public const int MaxStoredSize = 8192;
+
+    /// <summary>
+    /// A render texture from a stored descriptor, as bundles keep them: JSON {"width": w, "height": h, "depth": 0|16|24,
+    /// "format": "ARGB32"|"RGB24", "filter": "Point"|"Bilinear", "wrap": "Repeat"|"Clamp"} (width and height 1 to
+    /// <see cref="MaxStoredSize"/>; the rest optional). Its pixels are made on first use, like any other target's.
+    /// Throws <see cref="FormatException"/> (or a JSON error) on a descriptor it cannot honour.
+    /// </summary>
+    public static RenderTexture Parse(string name, byte[] json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != System.Text.Json.JsonValueKind.Object) throw new FormatException($"render texture '{name}': the descriptor must be a JSON object");
+        int Size(string key)
+        {
+            if (!root.TryGetProperty(key, out var v) || v.ValueKind != System.Text.Json.JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 1 || n > MaxStoredSize)
+                throw new FormatException($"render texture '{name}': \"{key}\" must be a whole number from 1 to {MaxStoredSize}");
+            return n;
+        }
+        T Choice<T>(string key, T fallback) where T : struct, Enum
+        {
+            if (!root.TryGetProperty(key, out var v)) return fallback;
+            if (v.ValueKind == System.Text.Json.JsonValueKind.String && Enum.TryParse<T>(v.GetString(), true, out var e) && Enum.IsDefined(e)) return e;
+            throw new FormatException($"render texture '{name}': \"{key}\" must be one of {string.Join(", ", Enum.GetNames<T>())}");
+        }
+        int width = Size("width"), height = Size("height");
+        int depth = 0;
+        if (root.TryGetProperty("depth", out var d) && (d.ValueKind != System.Text.Json.JsonValueKind.Number || !d.TryGetInt32(out depth) || depth is not (0 or 16 or 24)))
+            throw new FormatException($"render texture '{name}': \"depth\" must be 0, 16 or 24");
+        var format = Choice("format", TextureFormat.ARGB32);
+        if (format is not (TextureFormat.ARGB32 or TextureFormat.RGB24))
+            throw new FormatException($"render texture '{name}': format {format} is not supported (ARGB32 and RGB24 are)");
+        return new RenderTexture(width, height, depth, format, name)
+        {
+            Filter = Choice("filter", FilterMode.Bilinear),
+            Wrap = Choice("wrap", WrapMode.Clamp),
+        };
+    }
+
     public void Release()
     {
         if (IsReleased) return;

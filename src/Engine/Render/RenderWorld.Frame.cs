@@ -31,11 +31,12 @@ public sealed partial class RenderWorld
             bool widgetsDrawn = false;
             foreach (var camera in cameras.ToArray())
             {
-                // Every widget root carries the same screen camera, and the 2D list is one list for the whole
-                // screen: the first widget camera draws it (with the renderers among the widgets), the others nothing.
-                if (!camera.Live || (camera.DrawsWidgets && widgetsDrawn)) continue;
+                // Each widget root's camera draws the panels and UI-layer renderers below its own root, so a root
+                // whose camera comes later (the loading screens over a game's screens) is in front; whatever belongs
+                // to no root goes to the first widget camera. Nothing is drawn twice.
+                if (!camera.Live) continue;
                 bool widgets = camera.DrawsWidgets;
-                try { RenderCamera(backend, camera, widgets ? drawables : null, frame); }
+                try { RenderCamera(backend, camera, widgets ? drawables : null, frame, takesUnowned: widgets && !widgetsDrawn); }
                 catch (Exception e) { EngineLog.Exception(e); }
                 widgetsDrawn |= widgets;
             }
@@ -95,7 +96,7 @@ public sealed partial class RenderWorld
 
     private static Vector3 Closest(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
 
-    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame)
+    private void RenderCamera(IRenderBackend backend, Camera camera, DrawList? drawables, int frame, bool takesUnowned)
     {
         var frameCtx = new CameraFrame(this, camera, backend);
         var settings = Pipeline;
@@ -114,7 +115,7 @@ public sealed partial class RenderWorld
         }
         foreach (var (stage, cmd) in camera.StageBuffers) frameCtx.Enqueue(new CommandBufferPass(stage, cmd));
         var effects = camera.AllowImageEffects && backend.SupportsImageEffects
-            ? camera.SceneObject.Components.OfType<IImageEffect>().Where(e => e is Component { Live: true }).ToList()
+            ? camera.SceneObject.Components.OfType<IImageEffect>().Where(e => e is Component { Live: true } && e.NeedsImage).ToList()
             : new List<IImageEffect>();
 
         var final = camera.TargetTexture is { IsReleased: false } t ? t : null;
@@ -146,7 +147,7 @@ public sealed partial class RenderWorld
         var passes = frameCtx.Passes.Select((p, i) => (p, i)).OrderBy(x => x.p.Stage).ThenBy(x => x.i).Select(x => x.p).ToList();
         foreach (var p in passes) Guard(() => p.Setup(frameCtx));
 
-        Cull(camera, view, frame);
+        Cull(camera, view, frame, takesUnowned);
         backend.BeginView(view);
         int next = 0;
         void RunPassesBefore(int point)
@@ -163,7 +164,8 @@ public sealed partial class RenderWorld
         if (drawables is not null)
         {
             var runs = Runs(_transparent);
-            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue);
+            drawables.DrawInterleaved(backend, runs, run => DrawRun(backend, _transparent, run, view), run => _transparent[run.Start].Queue,
+                camera, takesUnowned);
         }
         else DrawRuns(backend, _transparent, view);
         RunPassesBefore(RenderStage.ImageEffects);
@@ -206,7 +208,7 @@ public sealed partial class RenderWorld
         catch (Exception e) { EngineLog.Exception(e); }
     }
 
-    private void Cull(Camera camera, in ViewState view, int frame)
+    private void Cull(Camera camera, in ViewState view, int frame, bool takesUnowned)
     {
         _opaque.Clear();
         _transparent.Clear();
@@ -216,6 +218,7 @@ public sealed partial class RenderWorld
         foreach (var r in _renderers)
         {
             if (!r.Live || !camera.IsCulling(r.Layer)) continue;
+            if (camera.DrawsWidgets && !BelongsTo(UI.WidgetRoot.CameraOf(r.Transform), camera, takesUnowned)) continue;
             var b = r.WorldBounds;
             if (!frustum.Intersects(b)) continue;
             r.VisibleFrame = frame;
@@ -248,11 +251,13 @@ public sealed partial class RenderWorld
         });
     }
 
-    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue.</summary>
+    /// <summary>Consecutive items of a sorted list that draw as one: particle systems with one material and queue,
+    /// sprites with one material, texture and queue.</summary>
     private readonly record struct Run(int Start, int Count);
 
     private readonly List<Run> _runs = new();
     private ParticleQuad[] _merged = new ParticleQuad[256];
+    private SpriteQuad[] _sprites = new SpriteQuad[64];
 
     private List<Run> Runs(List<DrawItem> items)
     {
@@ -260,13 +265,22 @@ public sealed partial class RenderWorld
         for (int i = 0; i < items.Count;)
         {
             int j = i + 1;
-            if (items[i].Renderer is ParticleSystemRenderer)
-                while (j < items.Count && items[j].Renderer is ParticleSystemRenderer && ReferenceEquals(items[j].Material, items[i].Material) && items[j].Queue == items[i].Queue)
-                    j++;
+            while (j < items.Count && Batches(items[i], items[j])) j++;
             _runs.Add(new Run(i, j - i));
             i = j;
         }
         return _runs;
+    }
+
+    private static bool Batches(in DrawItem first, in DrawItem next)
+    {
+        if (!ReferenceEquals(next.Material, first.Material) || next.Queue != first.Queue) return false;
+        return (first.Renderer, next.Renderer) switch
+        {
+            (ParticleSystemRenderer, ParticleSystemRenderer) => true,
+            (WorldSprite a, WorldSprite b) => ReferenceEquals(a.CurrentTexture, b.CurrentTexture),
+            _ => false,
+        };
     }
 
     private void DrawRuns(IRenderBackend backend, List<DrawItem> items, in ViewState view)
@@ -274,17 +288,34 @@ public sealed partial class RenderWorld
         foreach (var run in Runs(items)) DrawRun(backend, items, run, view);
     }
 
-    /// <summary>One item as itself; a run of particle systems sharing a material as one batch.</summary>
+    /// <summary>One item as itself; a run of particle systems or of sprites sharing a material as one batch.</summary>
     private void DrawRun(IRenderBackend backend, List<DrawItem> items, Run run, in ViewState view)
     {
         if (run.Count == 1) { DrawOne(backend, items[run.Start], view); return; }
-        int n = 0;
-        for (int i = run.Start; i < run.Start + run.Count; i++)
-            n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
         var first = items[run.Start];
-        try { backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue); }
+        try
+        {
+            if (first.Renderer is WorldSprite)
+            {
+                if (_sprites.Length < run.Count) Array.Resize(ref _sprites, Math.Max(run.Count, _sprites.Length * 2));
+                int k = 0;
+                Texture? texture = null;
+                for (int i = run.Start; i < run.Start + run.Count; i++)
+                    if (((WorldSprite)items[i].Renderer).TryQuad(out _sprites[k], out var t)) { k++; texture = t; }
+                if (texture is not null) backend.DrawSprites(first.Material, texture, _sprites.AsSpan(0, k), view, first.Renderer.Name, first.Queue);
+                return;
+            }
+            int n = 0;
+            for (int i = run.Start; i < run.Start + run.Count; i++)
+                n += ((ParticleSystemRenderer)items[i].Renderer).AppendQuads(ref _merged, n, view);
+            backend.DrawParticles(first.Material, _merged.AsSpan(0, n), view, first.Renderer.Name, first.Queue);
+        }
         catch (Exception e) { EngineLog.Exception(e); }
     }
+
+    /// <summary>Whether a widget camera draws something whose own widget camera is <paramref name="owner"/>.</summary>
+    internal static bool BelongsTo(Camera? owner, Camera camera, bool takesUnowned) =>
+        owner is not null && owner.Live && owner.DrawsWidgets ? owner == camera : takesUnowned;
 
     private static void DrawOne(IRenderBackend backend, DrawItem item, in ViewState view)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Qel.Engine;
 
 /// <summary>
-/// Base of everything a camera draws: its materials, layer, sorting order and baked lighting. Shared materials
+/// Base of everything a camera draws: its materials, sorting order and baked lighting. Shared materials
 /// are the assets as loaded; <see cref="Material"/> and <see cref="Materials"/> give this renderer's own copies
 /// (made on first access from the shared ones), which it destroys when it is destroyed or the shared material of
 /// that slot is replaced. Draw order inside a camera: opaque queues (below 2500) by queue, sorting order, material,
@@ -13,16 +13,15 @@ public abstract class Renderer : Component, IColorTarget
 {
     private readonly List<Material?> _shared = new() { null };
     private readonly List<Material?> _own = new() { null };
-    private int _layer;
     internal int VisibleFrame = -1;
 
     public int SortingOrder { get; set; }
 
-    /// <summary>0 to 31; cameras draw the layers in their culling mask.</summary>
+    /// <summary>Its object's layer (0 to 31): cameras draw the layers in their culling mask. Setting it moves the object.</summary>
     public int Layer
     {
-        get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(Layer), $"layer {value} is not between 0 and 31");
+        get => SceneObject.Layer;
+        set => SceneObject.Layer = value;
     }
 
     public bool CastShadows { get; set; } = true;
@@ -86,7 +85,7 @@ public abstract class Renderer : Component, IColorTarget
     public int MaterialCount => _shared.Count;
 
     /// <summary>Colour of the own material copy (animations drive it through this).</summary>
-    public Color AnimatedColor
+    public virtual Color AnimatedColor
     {
         get => MaterialAt(0)?.Color ?? Color.White;
         set { if (Material is { } m) m.Color = value; }

@@ -4,7 +4,9 @@ namespace Qel.Engine;
 /// Every live shader by its name, and the built-in ones, which exist from the start and are never disposed:
 /// "Qel/Unlit" (texture times colour), "Qel/Lit" (per-pixel diffuse light of the main directional light, ambient,
 /// lightmap, light probe, shadows, fog), "Qel/Particle" (texture times vertex colour, alpha blended), "Qel/Blit" (a
-/// plain copy, the pass of a blit without a material). The newest shader registered under a name wins, so a bundle
+/// plain copy, the pass of a blit without a material), "Qel/Sprite" (sprites: texture times vertex colour, as
+/// particles), "Qel/SpriteClip" (the same, cut to the world rectangle <c>_ClipRect</c>: min x, min y, max x,
+/// max y; an empty one cuts nothing). The newest shader registered under a name wins, so a bundle
 /// can replace a built-in one while it is loaded. Any thread.
 /// <para>The engine's uniforms, the same in every shader the backends run (a shader uses those it declares):
 /// <c>mvp</c>, <c>matModel</c>, <c>matNormal</c> (matrices), <c>colDiffuse</c> (the material's "_Color"),
@@ -24,6 +26,8 @@ public static class ShaderLibrary
     public const string Lit = "Qel/Lit";
     public const string Particle = "Qel/Particle";
     public const string Blit = "Qel/Blit";
+    public const string Sprite = "Qel/Sprite";
+    public const string SpriteClip = "Qel/SpriteClip";
 
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, List<Shader>> s_byName = new(StringComparer.Ordinal);

@@ -51,14 +51,27 @@ public struct ParticleQuad
     public Color Color;
 }
 
+/// <summary>
+/// One sprite quad in world space: corners in drawing order (top-left, bottom-left, bottom-right, top-right of the
+/// image as seen), the texture rectangle (0..1, v from the top) and the tint.
+/// </summary>
+public struct SpriteQuad
+{
+    public Vector3 A, B, C, D;
+    public float U0, V0, U1, V1;
+    public Color Color;
+}
+
 public enum RenderCommandKind
 {
-    BeginView, EndView, Mesh, Particles, Batch, Quad, Text, ShadowPass, ShadowCaster, Blit, SetTarget, ReadPixels, PassEvent,
+    BeginView, EndView, Mesh, Particles, Sprites, Batch, Quad, Text, ShadowPass, ShadowCaster, Blit, SetTarget, ReadPixels, PassEvent,
 }
 
 /// <summary>
 /// What the headless backend records for each call, so tests can check order, targets, materials and queues.
-/// <paramref name="Name"/> is the camera for views, the renderer for meshes and particles, the texture for batches.
+/// <paramref name="Name"/> is the camera for views, the renderer for meshes, particles and sprites (the first of a
+/// batch), the texture for batches; sprites give their texture as <paramref name="Source"/> and their quads as
+/// <paramref name="Count"/>.
 /// </summary>
 public sealed record RenderCommand(
     RenderCommandKind Kind,

@@ -18,8 +18,16 @@ public static class ComponentTypes
         s_byName[nameof(ClipAnimation)] = typeof(ClipAnimation);
         s_byName[nameof(StateAnimator)] = typeof(StateAnimator);
         // The scene renderer's components, so templates and scripts can add them by name.
-        foreach (var t in new[] { typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer) })
+        foreach (var t in new[] { typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(WorldSprite) })
             s_byName[t.Name] = t;
+        // The widget toolkit and the video player, so templates can build screens of them.
+        foreach (var t in new[]
+                 {
+                     typeof(UI.Panel), typeof(UI.Label), typeof(UI.ImageWidget), typeof(UI.SpriteWidget), typeof(UI.Button),
+                     typeof(UI.ProgressBar), typeof(UI.Slider), typeof(UI.ScrollView), typeof(UI.PointerEvents),
+                     typeof(UI.ColorTween), typeof(UI.TextField), typeof(VideoPlayer),
+                 })
+            s_byName.TryAdd(t.Name, t);
     }
 
     /// <summary>Registers T under <paramref name="name"/> (default: the class name). A later registration replaces.</summary>

@@ -27,6 +27,19 @@ public sealed class SceneObject : EngineObject
     /// <summary>Free text used by <see cref="Scene.FindWithTag"/>; empty by default.</summary>
     public string Tag { get; set; } = "";
 
+    private int _layer;
+
+    /// <summary>
+    /// 0 to 31, 0 by default. Cameras draw the renderers of the objects whose layer is in their culling mask (a
+    /// renderer's layer is its object's). Not inherited: a new child keeps its own until someone copies the
+    /// parent's over.
+    /// </summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(Layer), $"layer {value} is not between 0 and 31");
+    }
+
     /// <summary>Its own flag; it is active in the hierarchy only when every ancestor is active too.</summary>
     public bool ActiveSelf => _activeSelf;
 

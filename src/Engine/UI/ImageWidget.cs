@@ -13,6 +13,13 @@ public sealed class ImageWidget : Widget
         set { if (_texture != value) { _texture = value; MarkChanged(); } }
     }
 
+    /// <summary>Template field: a resource path of a built-in texture of the package, loaded when set.</summary>
+    public string TexturePath
+    {
+        get => _texture?.Name ?? "";
+        set => Texture = value.Length == 0 ? null : Engine.Resources.LoadTexture(value);
+    }
+
     /// <summary>The part of the texture shown: x, y (from the top-left), width, height, as fractions.</summary>
     public System.Numerics.Vector4 UvRect
     {

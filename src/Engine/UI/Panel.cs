@@ -285,6 +285,12 @@ public sealed class Panel : Drawable
 
     // Each draw call is a part with its own render queue, so 3D renderers in the widget camera's frame can sit
     // between two draw calls.
+    /// <summary>The widget camera of the root above the panel (null without one), found at each UI update.</summary>
+    internal Camera? DrawingCamera;
+    internal float SortedCameraDepth;
+
+    internal override Camera? WidgetCamera => DrawingCamera;
+
     internal override int PartCount => _drawCallCount;
     internal override int PartQueue(int part) => _drawCalls[part].RenderQueue;
 

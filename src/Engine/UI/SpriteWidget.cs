@@ -29,6 +29,13 @@ public sealed class SpriteWidget : Widget
         set { if (_atlas != value) { _atlas = value; MarkChanged(); } }
     }
 
+    /// <summary>Template field: a built-in atlas of the package by resource path ("Loading/Textures/screens").</summary>
+    public string AtlasPath
+    {
+        get => _atlas?.Name ?? "";
+        set => Atlas = value.Length == 0 ? null : Engine.Resources.LoadAtlas(value) is { } a ? AtlasFromBundle.Shared(a) : null;
+    }
+
     public string SpriteName
     {
         get => _spriteName;

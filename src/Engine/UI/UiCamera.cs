@@ -54,18 +54,23 @@ public sealed class UiCamera : Component
     public static Widget? Raycast(GameEngine engine, Vector2 screen)
     {
         Widget? best = null;
+        float bestCamera = float.NegativeInfinity;
         int bestPanel = int.MinValue, bestDepth = int.MinValue;
         foreach (var p in UiState.Of(engine).SortedPanels())
         {
             if (!p.IsActiveAndEnabled) continue;
             if (p.ScreenClip is { } clip && !clip.Contains(screen)) continue;
+            float camera = UiState.CameraDepth(p);
             foreach (var w in p.Widgets)
             {
                 if (!w.RaycastTarget || !w.ShouldDraw || !w.ScreenBounds.Contains(screen)) continue;
-                // Later in the sorted lists wins ties, matching the drawing order.
-                if (p.Depth > bestPanel || (p.Depth == bestPanel && w.Depth >= bestDepth))
+                // What is drawn in front wins: a later root camera, then panel depth, then widget depth; later in the
+                // sorted lists wins ties, matching the drawing order.
+                bool front = camera > bestCamera || (camera == bestCamera && (p.Depth > bestPanel || (p.Depth == bestPanel && w.Depth >= bestDepth)));
+                if (front)
                 {
                     best = w;
+                    bestCamera = camera;
                     bestPanel = p.Depth;
                     bestDepth = w.Depth;
                 }
@@ -76,6 +81,10 @@ public sealed class UiCamera : Component
 
     protected override void OnFrame()
     {
+        // Several widget roots each carry one; only the engine's first delivers, so no touch is handled twice.
+        var ui = UiState.Of(Engine);
+        ui.Camera ??= this;
+        if (ui.Camera != this) return;
         var input = Engine.Input;
         // Hit tests use the geometry of the last rebuild: what the user saw when touching.
         bool anyTouch = false;

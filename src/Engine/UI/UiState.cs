@@ -32,15 +32,38 @@ internal sealed class UiState
 
     public void PanelDepthChanged() => _orderDirty = true;
 
-    /// <summary>Panels in draw order: depth, then creation.</summary>
+    /// <summary>Panels in draw order: their root camera's depth (the screen of a root drawn later lies in front),
+    /// then depth, then creation.</summary>
     public List<Panel> SortedPanels()
     {
         if (_orderDirty)
         {
-            Panels.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+            Panels.Sort(static (a, b) =>
+            {
+                int c = CameraDepth(a).CompareTo(CameraDepth(b));
+                if (c == 0) c = a.Depth.CompareTo(b.Depth);
+                return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+            });
             _orderDirty = false;
         }
         return Panels;
+    }
+
+    internal static float CameraDepth(Panel p) => p.DrawingCamera?.Depth ?? float.NegativeInfinity;
+
+    /// <summary>Each panel's widget camera: the one on the root above it that draws widgets.</summary>
+    private void FindCameras()
+    {
+        foreach (var p in Panels)
+        {
+            var cam = WidgetRoot.CameraOf(p.Transform);
+            if (cam != p.DrawingCamera || (cam is not null && cam.Depth != p.SortedCameraDepth))
+            {
+                p.DrawingCamera = cam;
+                p.SortedCameraDepth = cam?.Depth ?? 0;
+                _orderDirty = true;
+            }
+        }
     }
 
     /// <summary>Runs the frame's UI update once (later calls in the same frame do nothing).</summary>
@@ -56,6 +79,7 @@ internal sealed class UiState
     public void UpdateNow(GameEngine engine)
     {
         foreach (var r in Roots) r.FollowScreen();
+        FindCameras();
         int queue = Panel.FirstRenderQueue;
         foreach (var p in SortedPanels().ToArray())
         {

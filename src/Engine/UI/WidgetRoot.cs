@@ -23,9 +23,14 @@ public sealed class WidgetRoot : Component
     private int _screenW, _screenH;
     private float _scale = 1;
 
+    private RootScaling _scaling = RootScaling.FitHeight;
+
     public int DesignWidth { get; set; } = 1280;
     public int DesignHeight { get; set; } = 720;
-    public RootScaling Scaling { get; set; } = RootScaling.FitHeight;
+
+    /// <summary>A changed rule takes effect at the next UI update (with the design size as it is then), as a screen
+    /// resize does.</summary>
+    public RootScaling Scaling { get => _scaling; set { _scaling = value; _screenW = -1; } }
 
     /// <summary>Screen pixels per root unit.</summary>
     public float Scale => _scale;
@@ -36,7 +41,8 @@ public sealed class WidgetRoot : Component
     /// <summary>A new root object with a root and a <see cref="UiCamera"/>.</summary>
     public static WidgetRoot Create(Scene scene, int designWidth = 1280, int designHeight = 720, string name = "UI Root")
     {
-        var o = new SceneObject(name, scene);
+        // On the widget layer, so that objects placed under it with the parent's layer are drawn by its camera.
+        var o = new SceneObject(name, scene) { Layer = UiLayer };
         var root = o.AddComponent<WidgetRoot>();
         root.DesignWidth = designWidth;
         root.DesignHeight = designHeight;
@@ -74,6 +80,9 @@ public sealed class WidgetRoot : Component
         if (SceneObject.GetComponent<Camera>() is not { DrawsWidgets: true } cam) return;
         cam.OrthographicSize = Math.Max(1, _screenH) / 2f;
     }
+
+    /// <summary>The widget camera of the root above (or on) this transform, or null.</summary>
+    public static Camera? CameraOf(Transform t) => Of(t)?.SceneObject.GetComponent<Camera>() is { DrawsWidgets: true } c ? c : null;
 
     /// <summary>The root above (or on) this transform, or null.</summary>
     public static WidgetRoot? Of(Transform t)

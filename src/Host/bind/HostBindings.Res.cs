@@ -28,6 +28,7 @@ public static partial class HostBindings
         "AnimationClip" => typeof(AnimationClip),
         "Shader" => typeof(Shader),
         "Model" => typeof(Model),
+        "RenderTexture" => typeof(RenderTexture),
         "Font" => typeof(Font),
         "SpriteAtlas" => typeof(Qel.Engine.SpriteAtlas),
         "Template" or "TemplateAsset" => typeof(TemplateAsset),

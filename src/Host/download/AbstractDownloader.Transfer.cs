@@ -36,6 +36,9 @@ public abstract partial class AbstractDownloader
     volatile bool _abandoned;
     bool _resumable;
 
+    /// <summary>The worker's part is over: the transfer has ended and what arrived is checked and placed, or refused.</summary>
+    internal bool IsTransferSettled => _work?.Task.IsCompleted == true;
+
     /// <summary>Why the download failed (the gist of its warning line), or null.</summary>
     public string? FailureReason { get; private set; }
 

@@ -43,6 +43,8 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         NetLog.InfoSink = (tag, text) => QELLog.Info(tag, text);
         QELUtils.RelayClicks();
         NetLog.ExceptionSink = QELLog.LogException;
+        // The loading UI roots the start-up screens are built on.
+        LoadingRoots.Ensure(Engine);
         var go = SceneObject;
         go.AddComponent<Core>();
         go.AddComponent<Director>();
@@ -71,10 +73,14 @@ public sealed partial class AppEntry : DontDestroyOnLoad
         DeviceStartStageLog(1);
         Run();
         DeviceStartStageLog(2);
-        if (Prefs.GetInt(OpeningVideoKey, 0) <= 0) VideoWindow.Get().PlayVideo(StartLua);
+        if (Prefs.GetInt(OpeningVideoKey, 0) <= 0 && OpeningVideoWanted()) VideoWindow.Get().PlayVideo(StartLua);
         else StartLua();
         DeviceStartStageLog(3);
     }
+
+    /// <summary>A deployment (or a test run) may do without the opening video altogether.</summary>
+    static bool OpeningVideoWanted() =>
+        HostSettings.Get(SettingKeys.OpeningVideo, "on").Trim().ToLowerInvariant() is not ("off" or "0" or "false" or "no");
 
     void Reset()
     {

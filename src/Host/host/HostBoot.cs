@@ -23,6 +23,8 @@ public sealed class HostBoot : IGameBoot
             : (PackSource ?? throw new InvalidOperationException("no packer is set up to run a game's source folder"))(
                 launch.GameDirectory, launch.DataDirectory);
         QELDef.Init(HostPaths.Explicit(package, launch.DataDirectory));
+        // The start-up screens' templates, pictures and sounds come from the package actually booted.
+        engine.UsePackage(package);
         Prefs.UseEngineSettings(engine.Settings);
         if (long.TryParse(HostSettings.Get(SettingKeys.MemoryLimitMb), out long limitMb) && limitMb > 0)
             engine.Memory.LimitBytes = limitMb * 1024 * 1024;

@@ -109,4 +109,6 @@ public static class SettingKeys
     public const string LogUrl = "log_url";
     /// <summary>Process memory in MiB above which the engine raises its low-memory notice; unset or 0: never.</summary>
     public const string MemoryLimitMb = "memory_limit_mb";
+    /// <summary>"off" (or "0", "false"): the opening video is never played, not even on the first start.</summary>
+    public const string OpeningVideo = "opening_video";
 }

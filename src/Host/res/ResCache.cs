@@ -102,12 +102,18 @@ public static partial class ResCache
 
     /// <summary>
     /// Parents <paramref name="go"/> (when there is a parent) and resets its local placement, then activates it.
-    /// Scene objects have no layers here, so <paramref name="layer"/> changes nothing.
+    /// With a parent, go (the object itself, not its children) takes a layer: the parent's for -1, the given one
+    /// for 0 to 31; any other number leaves go's own.
     /// </summary>
     public static SceneObject? AddChild(SceneObject? parent, SceneObject? go, int layer)
     {
         if (go is null) return null;
-        if (parent is not null) go.Transform.SetParent(parent.Transform);
+        if (parent is not null)
+        {
+            if (layer == -1) go.Layer = parent.Layer;
+            else if (layer is >= 0 and < 32) go.Layer = layer;
+            go.Transform.SetParent(parent.Transform);
+        }
         go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         go.Transform.LocalScale = System.Numerics.Vector3.One;

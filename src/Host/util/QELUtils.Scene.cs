@@ -25,13 +25,14 @@ public static partial class QELUtils
     }
 
     /// <summary>
-    /// Puts go under parent at the parent's origin with no rotation and unit scale. When go came from the loading
+    /// Puts go under parent at the parent's origin with no rotation, unit scale and the parent's layer. When go came from the loading
     /// facade, go's asset handle takes a reference on its loader, so the bundle lives as long as the copy does.
     /// </summary>
     public static SceneObject? AddChild(SceneObject? parent, SceneObject? go)
     {
         if (!EngineObject.IsAlive(parent) || !EngineObject.IsAlive(go)) return go;
         var t = go.Transform;
+        go.Layer = parent.Layer;
         t.SetParent(parent.Transform);
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = Quaternion.Identity;

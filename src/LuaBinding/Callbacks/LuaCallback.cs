@@ -84,10 +84,28 @@ public sealed partial class LuaCallback
     bool Finish(IntPtr L, int top, int nargs, int nresults)
     {
         if (_selfRef != LUA_NOREF) nargs++;
+        // Only the call asked for propagates: callbacks it makes in turn report their errors as usual.
+        bool rethrow = t_propagate;
+        t_propagate = false;
         int status = _state.CallFromHost(L, nargs, nresults, top + 1);
         if (status == LUA_OK) return true;
-        _state.EndFailedCall(L, status, top);
+        _state.EndFailedCall(L, status, top, rethrow);
         return false;
+    }
+
+    [ThreadStatic] static bool t_propagate;
+
+    /// <summary>
+    /// Runs <paramref name="call"/>, which invokes one host delegate; when that delegate is a script function and
+    /// raises an error, the error is thrown to the host as a <see cref="LuaScriptException"/> (not reported), so the
+    /// host can react to it and pass it on: into the script that called the host, or to the engine's log. A
+    /// delegate of host code throws as it always does.
+    /// </summary>
+    public static void PropagatingErrors(Action call)
+    {
+        t_propagate = true;
+        try { call(); }
+        finally { t_propagate = false; }
     }
 
     R OffThreadResult<R>()

@@ -76,7 +76,7 @@ public sealed class ClipboardRoundTripTests : IDisposable
         using var owner = Start(display, xclip, "-quiet", "-selection", "clipboard", "-i");
         owner.StandardInput.Write(FromOutside);
         owner.StandardInput.Close();
-        WaitUntilServed(display, xclip, FromOutside);
+        WaitUntilServed(display, xclip, FromOutside, owner);
 
         using var qel = Start(display, "dotnet", QelProcess.QelDll, "run", game, "--data", Path.Combine(_dir, "data"), "--frames", "5000");
         var output = new StringBuilder();
@@ -112,15 +112,23 @@ public sealed class ClipboardRoundTripTests : IDisposable
     }
 
     /// <summary>Asks the clipboard until it holds <paramref name="text"/>: xclip takes the selection once it has read its input.</summary>
-    static void WaitUntilServed(string display, string xclip, string text)
+    static void WaitUntilServed(string display, string xclip, string text, Process owner)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
             using var probe = Start(display, xclip, "-selection", "clipboard", "-o");
             var got = probe.StandardOutput.ReadToEndAsync();
-            if (probe.WaitForExit(TimeSpan.FromSeconds(5)) && got.Result == text) return;
-            if (DateTime.UtcNow > until) throw new TimeoutException("xclip never served the clipboard");
+            var error = probe.StandardError.ReadToEndAsync();
+            bool exited = probe.WaitForExit(TimeSpan.FromSeconds(5));
+            if (exited && got.Result == text) return;
+            if (DateTime.UtcNow > until)
+            {
+                // Say which side failed: the owner gone (and why), or a reader that saw something else.
+                string ownerState = owner.HasExited ? $"exited with {owner.ExitCode}: {owner.StandardError.ReadToEnd()}" : "still running";
+                throw new TimeoutException($"xclip never served the clipboard on {display}: the owner {ownerState}; " +
+                                           (exited ? $"the last read gave [{got.Result}] [{error.Result}]" : "the last read did not finish"));
+            }
             Thread.Sleep(50);
         }
     }

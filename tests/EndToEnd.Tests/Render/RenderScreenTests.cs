@@ -21,38 +21,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     }
 
     /// <summary>Runs the app once for all window tests of this class.</summary>
-    public sealed class WindowRun : IDisposable
+    public sealed class WindowRun() : WindowAppRun("qel-render-screen.dll", "qel-render-", DemoShaders())
     {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
-        private readonly Lazy<(int Code, string Output)> _result;
-
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120), DemoShaders()));
-
         private static string DemoShaders([CallerFilePath] string here = "") =>
             Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/demo/BundleResources/shaders"));
-
-        public (int Code, string Output) Result => _result.Value;
-
-        public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-        }
     }
 
-    private bool Ran()
-    {
-        if (!WindowApp.CanRun)
-        {
-            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
-            return false;
-        }
-        var (code, output) = _run.Result;
-        _out.WriteLine(output);
-        Assert.Equal(0, code);
-        return true;
-    }
+    private bool Ran() => _run.Ran(_out);
 
     private static string Reference([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "render_lit.png");
 
@@ -112,6 +87,29 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         var want = Scenes.LightmapColor;
         Assert.True(Math.Abs(c.R - want.R) <= 4 && Math.Abs(c.G - want.G) <= 4 && Math.Abs(c.B - want.B) <= 4, $"{c} is not the lightmap's {want}");
     }
+
+    [Fact]
+    public void Sprites_show_their_quadrants_flipped_mirrored_clipped_and_tinted_where_they_should()
+    {
+        if (!Ran()) return;
+        var img = _run.Load("sprites.png");
+        var q = Scenes.Quadrants;
+        var dark = new Color(20, 20, 20);
+        // (pixel, what should be there): the top-left quadrant's centre of each sprite, plus the cut-off half.
+        var probes = new (int X, int Y, Color Want, string What)[]
+        {
+            (100, 100, q[0], "plain: top-left"), (200, 100, q[1], "plain: top-right"), (100, 200, q[2], "plain: bottom-left"), (200, 200, q[3], "plain: bottom-right"),
+            (350, 100, q[1], "flip x: top-right on the left"), (600, 100, q[2], "flip y: bottom-left on top"),
+            (100, 400, q[1], "negative x scale: drawn, mirrored"),
+            (325, 400, dark, "clipped: left of the rectangle cut away"), (375, 400, q[0], "clipped: inside the rectangle"),
+            (600, 400, new Color(115, 40, 40), "tinted: red halved"),
+        };
+        var wrong = probes.Where(p => !Near(img.GetPixel(p.X, p.Y), p.Want, 6)).Select(p => $"{p.What}: {img.GetPixel(p.X, p.Y)}, expected {p.Want}").ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static bool Near(Color a, Color b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     [Fact]
     public void A_cube_shadow_darkens_the_ground_under_it()

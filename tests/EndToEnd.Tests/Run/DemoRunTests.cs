@@ -18,7 +18,9 @@ public sealed class DemoRunTests : IDisposable
     [Fact]
     public void HeadlessDemoBootsAndRunsItsScripts()
     {
-        var (code, output) = QelProcess.Run(needsWindow: false, "run", DemoDir(), "--headless", "--fast", "--frames", "60", "--data", _data);
+        // The demo quits once its texture is shown and a second has passed; the frame bound only ends a run that hangs.
+        var env = new Dictionary<string, string> { ["QEL_DEMO_QUIT_WHEN_READY"] = "1" };
+        var (code, output) = QelProcess.Run(needsWindow: false, env, "run", DemoDir(), "--headless", "--fast", "--frames", "200000", "--data", _data);
         Assert.True(code == 0, output);
         Assert.Contains("demo: main.lua running", output);
         Assert.Contains("demo: read back 'hello from the demo, start 1'", output);

@@ -52,6 +52,9 @@ internal static class QelProcess
     public static ProcessStartInfo StartInfo(bool needsWindow, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Every run here is a first start in a fresh data directory: the opening video would hold main.lua back
+        // by its length. Tests of the video turn it back on.
+        psi.Environment["QEL_OPENING_VIDEO"] = "off";
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         if (needsWindow && !HasDisplay)
         {

@@ -15,8 +15,10 @@ public sealed class ServeCommandTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "hello.txt"), "served");
         int port = FreePort();
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { QelProcess.QelDll, "serve", _dir, "--port", port.ToString() }) psi.ArgumentList.Add(a);
+        // Started with SIGINT at its default, as in a terminal: a suite run as a background job (a shell without job
+        // control, some CI runners) has SIGINT ignored, children inherit that, and the runtime leaves it ignored.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--default-signal=INT", "dotnet", QelProcess.QelDll, "serve", _dir, "--port", port.ToString() }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         try

@@ -24,7 +24,7 @@ public class TemplateTests
         { "type": "QuadSprite", "fields": { "Width": 30, "Height": 40, "Color": "#FF000080" } }
       ],
       "children": [
-        { "name": "label", "scale": [2, 2, 1], "components": [ { "type": "TextLabel", "fields": { "Text": "hi", "FontSize": 12 } } ] },
+        { "name": "label", "layer": 5, "scale": [2, 2, 1], "components": [ { "type": "TextLabel", "fields": { "Text": "hi", "FontSize": 12 } } ] },
         { "name": "hidden", "active": false }
       ]
     }
@@ -56,6 +56,7 @@ public class TemplateTests
         Assert.Equal((7, 0.5f, "fps", new Vector2(1, 2), TouchPhase.Moved), (g.Max, g.Ratio, g.Caption, g.Anchor, g.Mode));
         Assert.Equal(new Color(255, 0, 0, 128), a.GetComponent<QuadSprite>()!.Color);
         Assert.Equal("hi", a.Find("label")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal((0, 5), (a.Layer, a.Find("label")!.Layer));
         Assert.False(a.Find("hidden")!.ActiveSelf);
         Assert.NotSame(a.Find("label"), b.Find("label"));
 
@@ -84,6 +85,8 @@ public class TemplateTests
     [InlineData("""{ "children": [ 5 ] }""", "$.children[0]: a node must be an object")]
     [InlineData("""{ "components": [ { "fields": {} } ] }""", "needs a \"type\"")]
     [InlineData("""{ "position": [1] }""", "$.position: expected 2 or 3 numbers")]
+    [InlineData("""{ "layer": 32 }""", "$.layer: a layer is a whole number from 0 to 31")]
+    [InlineData("""{ "layer": "UI" }""", "$.layer: a layer is a whole number from 0 to 31")]
     public void Malformed_templates_are_refused_saying_where(string json, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => Template.Parse("t", json));

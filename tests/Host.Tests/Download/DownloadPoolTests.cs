@@ -205,10 +205,12 @@ public sealed class DownloadPoolTests
         int mainThread = Environment.CurrentManagedThreadId;
         var finished = new List<int>();
         var threads = new HashSet<int>();
+        var downloads = new List<AbstractDownloader>();
         for (int i = 0; i < bodies.Length; i++)
         {
             int n = i;
             var d = ResDownloader.Loader($"{server.BaseUrl}f{i}.bin", Hashes.Md5Hex(bodies[i]), h.Target($"many/{i}.bin"), "", 0)!;
+            downloads.Add(d);
             d.AddCallback((status, _) =>
             {
                 Assert.Equal(ResManager.DownloadStatus.Success, status);
@@ -218,17 +220,16 @@ public sealed class DownloadPoolTests
             d.Start();
         }
 
-        // Not a single frame: the transfers hand their connections on by themselves, all 200 get served and placed.
-        string many = h.Target("many");
+        // Not a single frame: the transfers hand their connections on by themselves, all 200 get served, and their
+        // workers check and place the files.
         Net.Net.Until(() => server.RequestCount == 200 && AbstractDownloader.CurrentDownloadConnection == 0 &&
-                            Directory.Exists(many) && Directory.GetFiles(many).Length == 200,
-            () => $"{server.RequestCount} requests served");
+                            downloads.All(d => d.IsTransferSettled),
+            () => $"{server.RequestCount} requests served, {downloads.Count(d => d.IsTransferSettled)} settled");
         Assert.Empty(finished);
 
-        // Then every callback, on the main thread, within a few frames (a frame-stepped hand-over needs 25 at least);
-        // the margin is for a loaded machine, where a worker may finish its last file a little after the move.
+        // Then every callback, on the main thread, in at most a few frames (a frame-stepped hand-over needs 25).
         int frames = h.RunUntil(() => finished.Count == 200);
-        Assert.InRange(frames, 1, 10);
+        Assert.InRange(frames, 1, 3);
         Assert.Equal([mainThread], threads);
         Assert.Equal(Enumerable.Range(0, 200), finished.Order());
         for (int i = 0; i < bodies.Length; i += 37) Assert.Equal(bodies[i], File.ReadAllBytes(h.Target($"many/{i}.bin")));

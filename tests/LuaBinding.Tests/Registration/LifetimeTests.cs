@@ -71,7 +71,7 @@ public class LifetimeTests
     {
         var old = TestBindings.NewState();
         int calls = 0;
-        LuaAssert.Run(old, "test.Node.Label = 'old' marker = 'old' function cb() end test.Lazy = nil require('test.Lazy')");
+        LuaAssert.Run(old, "marker = 'old' function cb() end test.Lazy = nil require('test.Lazy')");
         var oldNode = new Node("old");
         old.SetGlobal("n", oldNode);
         var L = old.Handle;

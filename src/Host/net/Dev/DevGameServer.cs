@@ -63,11 +63,15 @@ public sealed class DevGameServer : IDisposable
             return;
         _stop.Cancel();
         _listener.Close();
+        // The accept loop first: until it has ended it may still add a session, and a client accepted just before the
+        // listener closed must be closed too, not left running past the server.
+        try { _acceptLoop.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         foreach (var session in _sessions.Values)
             session.Close();
         try
         {
-            Task.WaitAll([_acceptLoop, .. _sessionTasks], TimeSpan.FromSeconds(5));
+            Task.WaitAll(_sessionTasks.ToArray(), TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {

@@ -11,7 +11,8 @@ namespace qel;
 /// The network diagnosis behind the repair dialog. For each host it resolves the name, opens a TCP connection and
 /// makes an HTTP request, each step with its own time-out, all hosts side by side on worker threads, and reports
 /// once with what every step found. The hosts are the ones the text names (URLs or "host[:port]", separated by
-/// spaces, commas, semicolons or "|", or a JSON array of them); an empty text checks the configured servers.
+/// spaces, commas, semicolons or "|", a JSON array of them, or an object whose "urls" is such an array); an empty
+/// text checks the configured servers.
 /// A new diagnosis, or a cancel, stops the running one, which then reports nothing.
 /// </summary>
 internal sealed class NetworkDiagnosis(DesktopSideOptions options)
@@ -63,12 +64,17 @@ internal sealed class NetworkDiagnosis(DesktopSideOptions options)
     internal static List<Target> Targets(string? text)
     {
         var items = new List<string>();
-        if (!string.IsNullOrWhiteSpace(text) && text.TrimStart().StartsWith('['))
+        if (!string.IsNullOrWhiteSpace(text) && (text.TrimStart().StartsWith('[') || text.TrimStart().StartsWith('{')))
         {
             try
             {
+                // A JSON array of hosts, or the start-up screens' request object {"inGame": ..., "urls": [...]}.
                 using var doc = JsonDocument.Parse(text);
-                items.AddRange(doc.RootElement.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
+                var list = doc.RootElement.ValueKind == JsonValueKind.Object
+                    ? doc.RootElement.TryGetProperty("urls", out var urls) && urls.ValueKind == JsonValueKind.Array ? urls : default
+                    : doc.RootElement;
+                if (list.ValueKind == JsonValueKind.Array)
+                    items.AddRange(list.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!));
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException) { items.Add(text); }
         }

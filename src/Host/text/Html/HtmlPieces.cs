@@ -91,6 +91,7 @@ internal static class HtmlPieces
             go = widget.SceneObject;
             go.Name = name;
         }
+        go.Layer = root.SceneObject.Layer;
         go.Transform.SetParent(root);
         // Pieces taken back in place keep their old index; the label's children follow the drawing order.
         if (go.Transform.SiblingIndex != root.ChildCount - 1) go.Transform.SetAsLastSibling();

@@ -94,7 +94,10 @@ public class QELSpriteColor : Component
         mInitDone = true;
         if (tweenTarget is null) return;
         mWidget = tweenTarget.GetComponent<Widget>();
-        mColorTarget = mWidget is null ? tweenTarget.GetComponent<IColorTarget>() : null;
+        // A renderer's colour before a light's, then anything else that takes a colour.
+        mColorTarget = mWidget is null
+            ? (IColorTarget?)tweenTarget.GetComponent<Renderer>() ?? tweenTarget.GetComponent<Light>() ?? tweenTarget.GetComponent<IColorTarget>()
+            : null;
         if (mWidget is not null) mDefaultColor = mWidget.Color;
         else if (mColorTarget is not null) mDefaultColor = mColorTarget.AnimatedColor;
         else

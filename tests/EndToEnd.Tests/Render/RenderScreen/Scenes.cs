@@ -149,6 +149,45 @@ public static class Scenes
     }
 
     /// <summary>A test pattern: squares, stripes and a gradient, with hard edges for a blur to soften.</summary>
+    /// <summary>The sprite sheet's four quadrants: top-left, top-right, bottom-left, bottom-right.</summary>
+    public static readonly Color[] Quadrants = { new(230, 40, 40), new(40, 60, 230), new(40, 200, 60), new(230, 220, 40) };
+
+    /// <summary>
+    /// Six sprites of one 2 × 2 sheet (one texel per quadrant) under an orthographic camera, 100 pixels per world
+    /// unit, (0, 0) at the window's centre, each 2 × 2 units around its object: top row plain at x = -2.5, flipped in
+    /// x at 0, flipped in y at 2.5; bottom row mirrored by a negative x scale, cut by the clipping material to
+    /// x ≥ -0.5, and tinted (128, 255, 255).
+    /// </summary>
+    public static void Sprites(GameEngine engine)
+    {
+        var scene = engine.Scene;
+        var o = new SceneObject("Sprite Camera", scene);
+        o.Transform.LocalPosition = new Vector3(0, 0, 10);
+        var cam = o.AddComponent<Camera>();
+        (cam.Orthographic, cam.OrthographicSize, cam.BackgroundColor) = (true, 3, new Color(20, 20, 20));
+        var px = new byte[16];
+        for (int i = 0; i < 4; i++) // rows top to bottom: TL, TR, BL, BR
+        { var c = Quadrants[i]; (px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]) = (c.R, c.G, c.B, 255); }
+        var sheet = new Texture("quadrants", 2, 2, px);
+        var sprite = new Sprite("quadrants", sheet, new PixelRect(0, 0, 2, 2));
+        WorldSprite Put(string name, float x, float y)
+        {
+            var so = new SceneObject(name, scene);
+            so.Transform.LocalPosition = new Vector3(x, y, 0);
+            var ws = so.AddComponent<WorldSprite>();
+            (ws.Sprite, ws.PixelsPerUnit) = (sprite, 1);
+            return ws;
+        }
+        Put("plain", -2.5f, 1.5f);
+        Put("flip x", 0, 1.5f).FlipX = true;
+        Put("flip y", 2.5f, 1.5f).FlipY = true;
+        Put("mirrored", -2.5f, -1.5f).Transform.LocalScale = new Vector3(-1, 1, 1);
+        var clip = Put("clipped", 0, -1.5f);
+        clip.SharedMaterial = new Material("clip", ShaderLibrary.SpriteClip, 3000);
+        clip.SharedMaterial.SetVector(WorldSprite.ClipRectProperty, new Vector4(-0.5f, -3, 3, 0));
+        Put("tinted", 2.5f, -1.5f).Color = new Color(128, 255, 255);
+    }
+
     public static Texture Pattern(int w, int h)
     {
         var px = new byte[w * h * 4];

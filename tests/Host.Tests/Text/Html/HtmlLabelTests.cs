@@ -40,6 +40,7 @@ public sealed class HtmlLabelTests
     public void PiecesSitOnTheirRectanglesAndCarryTheRunsStyle()
     {
         using var s = new HtmlScene();
+        s.Label.SceneObject.Layer = 7;
         s.Label.html = "<font color=#ff0000 size=30 effect=outline effectcolor=#0000ff effectamount=2><b><i>Red</i></b></font> <u>under</u>";
         var pieces = s.Pieces().ToList();
         var red = pieces[0].GetComponent<Label>()!;
@@ -54,6 +55,7 @@ public sealed class HtmlLabelTests
         Assert.Equal("image", fill.Name);
         Assert.Equal("bg_white", fill.GetComponent<SpriteWidget>()!.SpriteName);
         Assert.Equal(-1, fill.Transform.LocalPosition.Z);
+        Assert.All(pieces, p => Assert.Equal(7, p.Layer)); // the label's layer
     }
 
     [Fact]

@@ -196,6 +196,27 @@ public sealed class WidgetHelperTests : IDisposable
         Assert.Equal(c.pressed, tinted.AnimatedColor);
     }
 
+    [Fact]
+    public void ARendererIsColouredBeforeALightOnTheSameTargetAndALightAloneIsColouredToo()
+    {
+        var both = Node("lamp", _root.Transform);
+        var lamp = both.AddComponent<Light>();
+        var sprite = both.AddComponent<WorldSprite>();
+        (lamp.Color, sprite.Color) = (new Color(1, 1, 1), new Color(2, 2, 2));
+        var onBoth = both.AddComponent<QELSpriteColor>();
+        onBoth.tweenTarget = both;
+        Assert.Equal(new Color(2, 2, 2), onBoth.defaultColor);
+
+        var alone = Node("sun", _root.Transform);
+        var sun = alone.AddComponent<Light>();
+        var onSun = alone.AddComponent<QELSpriteColor>();
+        onSun.tweenTarget = alone;
+        onBoth.SetState(ButtonState.Pressed, true);
+        onSun.SetState(ButtonState.Disabled, true);
+        Assert.Equal((onBoth.pressed, new Color(1, 1, 1)), (sprite.Color, lamp.Color));
+        Assert.Equal(onSun.disabledColor, sun.Color);
+    }
+
     [Theory]
     [InlineData(50, 20, 50, 20)]
     [InlineData(500, 20, 100, 20)]
