@@ -20,7 +20,7 @@ internal static class PackStamp
     /// <summary>Inputs modified this recently leave the output without a stamp.</summary>
     public static readonly TimeSpan RacyWindow = TimeSpan.FromSeconds(2);
 
-    static readonly string[] InputFolders = { GameSource.ResourceFolder, GameSource.ScriptFolder, GameSource.BuiltInFolder };
+    static readonly string[] InputFolders = { GameSource.ResourceFolder, GameSource.ScriptFolder, GameSource.BuiltInFolder, GameSource.VideoFolder };
     static readonly string[] OutputFolders = { GamePacker.PackageFolder, GamePacker.CdnFolder };
 
     /// <summary>True when <paramref name="outRoot"/> holds a stamp that matches the game and the output as they are now.</summary>
@@ -66,7 +66,10 @@ internal static class PackStamp
         var config = new FileInfo(Path.Combine(gameRoot, GameSource.ConfigFile));
         Line(sb, "in", GameSource.ConfigFile, config, ref newestInput);
         foreach (var folder in InputFolders) Tree(sb, "in", gameRoot, folder, ref newestInput);
+        // The host's own start-up screens are packed for every game that does not replace them. They come with an
+        // installation, not from an editor, so their times do not hold a stamp back.
         var ignored = DateTime.MinValue;
+        if (BuiltInScreens.Folder is { } screens) Tree(sb, "host", Path.GetDirectoryName(screens)!, BuiltInScreens.FolderName, ref ignored);
         Line(sb, "out", PackState.FileName, new FileInfo(Path.Combine(outRoot, PackState.FileName)), ref ignored);
         foreach (var folder in OutputFolders) Tree(sb, "out", outRoot, folder, ref ignored);
         return sb.ToString();

@@ -33,6 +33,7 @@ public class PackStampTests
         { "resource removed", g => File.Delete(g.Sub("BundleResources/sounds/click.wav")) },
         { "config edited", g => g.Write("config.json", """{"name": "t", "version": "2.3.5", "ab_dirs": ["ui", "fx"]}""") },
         { "built-in removed", g => File.Delete(g.Sub("Resources/loading/bg.png")) },
+        { "video added", g => g.Write("videos/intro.mp4", new byte[] { 0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70 }) },
         { "package file damaged", g => File.AppendAllText(Directory.GetFiles(g.Sub("out/package/Bundles"), "*.bytes", SearchOption.AllDirectories)[0], "x") },
         { "served file removed", g => File.Delete(Directory.GetFiles(g.Sub("out/cdn"), "*.*", SearchOption.AllDirectories).First(f => !f.EndsWith("version.json"))) },
     };
