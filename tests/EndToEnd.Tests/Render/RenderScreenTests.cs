@@ -50,7 +50,7 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         var front = lit.GetPixel(420, 300);
         var side = lit.GetPixel(350, 300);
         Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
-        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(359, 41));
     }
 
     [Fact]
