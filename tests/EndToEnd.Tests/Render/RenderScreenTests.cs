@@ -58,6 +58,7 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         Assert.Contains("shaders compiled: 3", _run.Result.Output);
+        Assert.Contains("shader programs left after dispose: 0", _run.Result.Output);
     }
 
     [Fact]
