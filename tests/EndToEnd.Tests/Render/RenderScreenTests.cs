@@ -36,15 +36,7 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         var lit = _run.Load("lit.png");
-        var reference = Reference();
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_RENDER_REFERENCE") == "1" || !File.Exists(reference))
-        {
-            File.Copy(Path.Combine(_run.Dir, "lit.png"), reference, overwrite: true);
-            Assert.Fail($"reference image written to {reference}: check it and run again");
-        }
-        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode("reference", File.ReadAllBytes(reference)), lit);
-        _out.WriteLine($"{differing} pixels differ by more than 24; largest difference {worst}");
-        Assert.True(differing <= lit.Width * lit.Height / 200, $"{differing} pixels differ from the reference");
+        _out.WriteLine(ReferenceImage.Check(lit, Reference(), "QEL_UPDATE_RENDER_REFERENCE"));
 
         // The lit face, the face turned away from the light, the label's glyph boxes and a spark.
         var front = lit.GetPixel(420, 300);
