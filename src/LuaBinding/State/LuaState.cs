@@ -42,11 +42,16 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
-            if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+            if (_L == IntPtr.Zero) ThrowDisposed();
             if (CheckThreads && Environment.CurrentManagedThreadId != MainThreadId) ThrowWrongThread();
             return _L;
         }
     }
+
+    static void ThrowDisposed() => throw new ObjectDisposedException(nameof(LuaState));
+
+    /// <summary>The handle for a caller that has checked the state is alive and that it runs on the main thread.</summary>
+    internal IntPtr CheckedHandle => _L;
 
 #if DEBUG
     static readonly bool CheckThreads = true;
