@@ -8,57 +8,26 @@ using qel;
 /// so only the interface keeps drawing while the snapshot stands behind a full-screen window. Disabling it, or
 /// <see cref="EnableCameraRender"/>, moves exactly the cameras it moved back, once.
 /// </summary>
-public sealed class RapidBlurEffect : Component, IImageEffect
+public sealed class RapidBlurEffect : BlurImageEffect
 {
     public const string PostGuiCameraName = "PostguiCamera";
     public const string LoadingPanelCameraTag = "LPanelCamera";
 
-    public string ShaderName = EffectShaders.RapidBlur;
-    public Shader? CurShader;
     public bool ShouldMoveCamera;
     public Vector3 CameraMovePosDelta = new(0, 0, 100000);
     public RenderTexture? targetTexture;
     public int DownSampleNum = 2;
     public float BlurSpreadSize = 3.0f;
     public int BlurIterations = 2;
-    public bool startBlur;
     public bool cameraMoved;
 
-    Material? _material;
     readonly List<(Camera Camera, Vector3 Delta)> _moved = new();
 
-    /// <summary>The effect's material, made from <see cref="CurShader"/> on first use; the effect's own.</summary>
-    public Material? CurMaterial
-    {
-        get
-        {
-            if (_material is { IsDisposed: false }) return _material;
-            if (CurShader is null || CurShader.IsDisposed) return null;
-            _material = Material.FromShader(CurShader);
-            return _material;
-        }
-    }
-
-    protected override void OnStart()
-    {
-        CurShader = EffectShaders.Find(ShaderName);
-        if (!Engine.Renderer.SupportsImageEffects) Enabled = false;
-    }
-
-    protected override void OnEnabled() => startBlur = true;
+    public RapidBlurEffect() : base(EffectShaders.RapidBlur) { }
 
     protected override void OnDisabled() => EnableCameraRender();
 
-    protected override void OnDestroyed()
-    {
-        _material?.Destroy();
-        _material = null;
-    }
-
-    /// <summary>Without a blur to do the picture would only be copied: the camera then skips this effect.</summary>
-    public bool NeedsImage => startBlur && CurShader is { IsDisposed: false };
-
-    public void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
+    public override void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
     {
         frame.Backend.Blit(source, destination, null, 0);
         if (!startBlur || CurShader is null || CurMaterial is not { } m) return;

@@ -7,50 +7,19 @@ using qel;
 /// sharp picture, more of it towards the edges. <see cref="Cameras"/> lists cameras the effect switches with it:
 /// enabled again when the effect is disabled.
 /// </summary>
-public sealed class RatialBlurEffect : Component, IImageEffect
+public sealed class RatialBlurEffect : BlurImageEffect
 {
-    public string ShaderName = EffectShaders.RadialBlur;
-    public Shader? CurShader;
     public List<Camera> Cameras = new();
     public float length = 2;
     public float strength = 1;
     public int downSample = 8;
     public int BlurIterations = 3;
-    public bool startBlur;
 
-    Material? _material;
-
-    public Material? CurMaterial
-    {
-        get
-        {
-            if (_material is { IsDisposed: false }) return _material;
-            if (CurShader is null || CurShader.IsDisposed) return null;
-            _material = Material.FromShader(CurShader);
-            return _material;
-        }
-    }
-
-    protected override void OnStart()
-    {
-        CurShader = EffectShaders.Find(ShaderName);
-        if (!Engine.Renderer.SupportsImageEffects) Enabled = false;
-    }
-
-    protected override void OnEnabled() => startBlur = true;
+    public RatialBlurEffect() : base(EffectShaders.RadialBlur) { }
 
     protected override void OnDisabled() => SetCamerasEnabled(true);
 
-    protected override void OnDestroyed()
-    {
-        _material?.Destroy();
-        _material = null;
-    }
-
-    /// <summary>Without a blur to do the picture would only be copied: the camera then skips this effect.</summary>
-    public bool NeedsImage => startBlur && CurShader is { IsDisposed: false };
-
-    public void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
+    public override void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame)
     {
         if (!startBlur || CurShader is null || CurMaterial is not { } m)
         {

@@ -22,35 +22,9 @@ public sealed class EffectsScreenTests : IClassFixture<EffectsScreenTests.Window
         _out = output;
     }
 
-    public sealed class WindowRun : IDisposable
-    {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-effects-" + Guid.NewGuid().ToString("N"));
-        private readonly Lazy<(int Code, string Output)> _result;
+    public sealed class WindowRun() : WindowAppRun("qel-effects-screen.dll", "qel-effects-");
 
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-effects-screen.dll", Dir, TimeSpan.FromSeconds(120)));
-
-        public (int Code, string Output) Result => _result.Value;
-
-        public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    private bool Ran()
-    {
-        if (!WindowApp.CanRun)
-        {
-            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
-            return false;
-        }
-        var (code, output) = _run.Result;
-        _out.WriteLine(output);
-        Assert.Equal(0, code);
-        return true;
-    }
+    private bool Ran() => _run.Ran(_out);
 
     private static string Reference(string name, [CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, name);
 
@@ -58,15 +32,7 @@ public sealed class EffectsScreenTests : IClassFixture<EffectsScreenTests.Window
     private Texture MatchesReference(string produced, string reference)
     {
         var img = _run.Load(produced);
-        var path = Reference(reference);
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_EFFECTS_REFERENCE") == "1" || !File.Exists(path))
-        {
-            File.Copy(Path.Combine(_run.Dir, produced), path, overwrite: true);
-            Assert.Fail($"reference image written to {path}: check it and run again");
-        }
-        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode(reference, File.ReadAllBytes(path)), img);
-        _out.WriteLine($"{produced}: {differing} pixels differ from {reference} by more than 24; largest difference {worst}");
-        Assert.True(differing <= img.Width * img.Height / 200, $"{differing} pixels of {produced} differ from {reference}");
+        _out.WriteLine(produced + " against " + ReferenceImage.Check(img, Reference(reference), "QEL_UPDATE_EFFECTS_REFERENCE"));
         return img;
     }
 
@@ -81,6 +47,19 @@ public sealed class EffectsScreenTests : IClassFixture<EffectsScreenTests.Window
                 sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
             }
         return sum / (h * (w - 1));
+    }
+
+    /// <summary>Hard edges in a block: horizontal neighbours whose colours differ by more than 90 (summed).</summary>
+    private static int Steps(Texture t, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w - 1; x++)
+            {
+                Color a = t.GetPixel(x, y), b = t.GetPixel(x + 1, y);
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90) n++;
+            }
+        return n;
     }
 
     /// <summary>The picture shrunk by averaging factor x factor blocks.</summary>
@@ -107,11 +86,11 @@ public sealed class EffectsScreenTests : IClassFixture<EffectsScreenTests.Window
         var blurred = MatchesReference("rapid_feature.png", "rapid_blur.png");
         var shrunk = Shrunk(_run.Load("pattern.png"), 4);
         Assert.Equal((shrunk.Width, shrunk.Height), (blurred.Width, blurred.Height));
-        double sharp = Sharpness(shrunk, 0, 0, 200, 150), soft = Sharpness(blurred, 0, 0, 200, 150);
-        _out.WriteLine($"neighbour difference: shrunk {sharp:F1}, blurred {soft:F1}");
-        Assert.True(soft < sharp / 3, $"the snapshot ({soft:F1}) is not much softer than the scene shrunk ({sharp:F1})");
-        // Blurring keeps the picture's colours where they were: the left half is greener than the right.
-        Assert.True(blurred.GetPixel(20, 75).G > blurred.GetPixel(180, 75).G + 100);
+        int sharp = Steps(shrunk, 0, 0, 200, 150), soft = Steps(blurred, 0, 0, 200, 150);
+        _out.WriteLine($"hard edges: shrunk {sharp}, blurred {soft}");
+        Assert.True(soft < sharp / 4, $"the snapshot ({soft} hard edges) is not much softer than the scene shrunk ({sharp})");
+        // Blurring keeps the picture's colours where they were: the blue gradient runs from one edge to the other.
+        Assert.True(Math.Abs(blurred.GetPixel(100, 8).B - blurred.GetPixel(100, 141).B) > 150);
         // Taken once: the feature switched itself off after its frame.
         Assert.Contains("feature active after its frame: False", _run.Result.Output);
     }

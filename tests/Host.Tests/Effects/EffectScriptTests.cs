@@ -135,6 +135,33 @@ public sealed class EffectScriptTests : IDisposable
         Assert.Equal((RenderType.BACK, true), (layer.m_type, layer.useShareMtrl));
     }
 
+    [Fact]
+    public void Scripts_find_the_installed_blur_feature_among_the_pipelines_features_and_switch_it_on()
+    {
+        BlurRenderPassFeature.Install(RenderWorld.Of(_engine));
+        BlurRenderPassFeature.Install(RenderWorld.Of(_engine));
+        _lua.DoString("""
+            local found = 0
+            for _, f in ipairs(qel.QELUtils.GetScriptableRendererFeatures(0)) do
+              if f.name == "BlurRenderPassFeature" then blur = f; found = found + 1 end
+            end
+            count = found
+            blur.settings.renderTexture = Engine.RenderTexture.New(16, 8, 0)
+            blur.settings.cameraTag = "Blurred"
+            blur:SetActive(false)
+            blur:SetActive(true)
+            active = blur.isActive
+            """);
+        Assert.Equal(1L, _lua.GetGlobal("count"));
+        Assert.Equal(true, _lua.GetGlobal("active"));
+        new SceneObject("Panel", _engine.Scene) { Tag = "Blurred" }.AddComponent<Camera>();
+        _engine.RunFrames(2);
+        var f = (BlurRenderPassFeature)_lua.GetGlobal("blur")!;
+        Assert.False(f.IsActive);
+        Assert.False(f.settings.renderTexture!.IsReleased);
+        f.settings.renderTexture.Release();
+    }
+
     private Camera ClearCamera(string name, Color color, ViewportRect? viewport = null)
     {
         var cam = new SceneObject(name, _engine.Scene).AddComponent<Camera>();

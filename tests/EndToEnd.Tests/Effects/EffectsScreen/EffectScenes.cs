@@ -20,7 +20,8 @@ public static class EffectScenes
     /// <summary>Screen x of each lightmapped quad's centre (y = 300).</summary>
     public static readonly int[] QuadCentres = [164, 400, 636];
 
-    /// <summary>Squares, stripes and a gradient with hard edges for a blur to soften.</summary>
+    /// <summary>Hard edges for a blur to soften: red diagonal stripes, green rings around the middle, and a blue
+    /// gradient from top to bottom.</summary>
     public static Texture Pattern(int w, int h)
     {
         var px = new byte[w * h * 4];
@@ -28,10 +29,10 @@ public static class EffectScenes
             for (int x = 0; x < w; x++)
             {
                 int i = (y * w + x) * 4;
-                bool check = ((x / 16) + (y / 16)) % 2 == 0;
-                px[i] = (byte)(check ? 230 : 20);
-                px[i + 1] = (byte)(x * 255 / (w - 1));
-                px[i + 2] = (byte)((x / 4) % 2 == 0 ? 200 : 40);
+                double r = Math.Sqrt((x - w / 2.0) * (x - w / 2.0) + (y - h / 2.0) * (y - h / 2.0));
+                px[i] = (byte)((x + y) / 12 % 2 == 0 ? 230 : 30);
+                px[i + 1] = (byte)((int)(r / 10) % 2 == 0 ? 210 : 40);
+                px[i + 2] = (byte)(y * 255 / (h - 1));
                 px[i + 3] = 255;
             }
         return new Texture("pattern", w, h, px);
