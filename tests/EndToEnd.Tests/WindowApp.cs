@@ -33,6 +33,8 @@ internal static class WindowApp
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    public static Texture Load(string path) => ImageCodec.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
+
     /// <summary>Pixels whose largest channel difference exceeds <paramref name="tolerance"/>, and the largest difference.</summary>
     public static (int Differing, int Worst) Compare(Texture a, Texture b, int tolerance = 24)
     {

@@ -168,9 +168,11 @@ public sealed unsafe partial class LuaState : IDisposable
     };
 
     /// <summary>package.preload[name] = opener, so require(name) opens it on demand.</summary>
-    public void Preload(string name, LuaHostFunction opener)
+    public void Preload(string name, LuaHostFunction opener) => Preload(Handle, name, opener);
+
+    /// <summary>The same on a raw state (native modules that bring companion modules along).</summary>
+    internal static void Preload(IntPtr L, string name, LuaHostFunction opener)
     {
-        var L = Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         if (LuaStack.GetField(L, -1, "package"u8) == LUA_TTABLE && LuaStack.GetField(L, -1, "preload"u8) == LUA_TTABLE)

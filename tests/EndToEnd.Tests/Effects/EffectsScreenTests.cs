@@ -32,15 +32,7 @@ public sealed class EffectsScreenTests : IClassFixture<EffectsScreenTests.Window
     private Texture MatchesReference(string produced, string reference)
     {
         var img = _run.Load(produced);
-        var path = Reference(reference);
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_EFFECTS_REFERENCE") == "1" || !File.Exists(path))
-        {
-            File.Copy(Path.Combine(_run.Dir, produced), path, overwrite: true);
-            Assert.Fail($"reference image written to {path}: check it and run again");
-        }
-        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode(reference, File.ReadAllBytes(path)), img);
-        _out.WriteLine($"{produced}: {differing} pixels differ from {reference} by more than 24; largest difference {worst}");
-        Assert.True(differing <= img.Width * img.Height / 200, $"{differing} pixels of {produced} differ from {reference}");
+        _out.WriteLine(produced + " against " + ReferenceImage.Check(img, Reference(reference), "QEL_UPDATE_EFFECTS_REFERENCE"));
         return img;
     }
 

@@ -36,21 +36,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         var lit = _run.Load("lit.png");
-        var reference = Reference();
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_RENDER_REFERENCE") == "1" || !File.Exists(reference))
-        {
-            File.Copy(Path.Combine(_run.Dir, "lit.png"), reference, overwrite: true);
-            Assert.Fail($"reference image written to {reference}: check it and run again");
-        }
-        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode("reference", File.ReadAllBytes(reference)), lit);
-        _out.WriteLine($"{differing} pixels differ by more than 24; largest difference {worst}");
-        Assert.True(differing <= lit.Width * lit.Height / 200, $"{differing} pixels differ from the reference");
+        _out.WriteLine(ReferenceImage.Check(lit, Reference(), "QEL_UPDATE_RENDER_REFERENCE"));
 
         // The lit face, the face turned away from the light, the label's glyph boxes and a spark.
         var front = lit.GetPixel(420, 300);
         var side = lit.GetPixel(350, 300);
         Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
-        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(359, 41));
     }
 
     [Fact]
@@ -58,6 +50,7 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         Assert.Contains("shaders compiled: 3", _run.Result.Output);
+        Assert.Contains("shader programs left after dispose: 0", _run.Result.Output);
     }
 
     [Fact]
