@@ -22,6 +22,7 @@ public abstract class Widget : Component, IColorTarget
     private int _lastScreenW, _lastScreenH;
 
     internal Panel? PanelRef;
+    internal int PanelIndex = -1; // where the panel keeps it (see Panel.RemoveWidget)
     internal long Sequence;
     internal bool GeometryDirty = true;
     internal readonly WidgetGeometry Geometry = new();
