@@ -34,7 +34,10 @@ public sealed class RichTextCompiler : IDisposable
     private RichTextFont? _lastFont;
     private RichTextDevice? _fontsOf;
 
-    public RichTextCompiler() => DefaultStyle = new RunStyle("default", 20, Color.White);
+    // One instance for every compiler: styles derived from it are then shared between labels too (see the reader).
+    private static readonly RunStyle s_defaultStyle = new("default", 20, Color.White);
+
+    public RichTextCompiler() => DefaultStyle = s_defaultStyle;
 
     /// <summary>Style of text outside every tag.</summary>
     public RunStyle DefaultStyle { get; set; }
@@ -83,8 +86,9 @@ public sealed class RichTextCompiler : IDisposable
         _lastFont = null;
         bool pendingSpace = false;
 
-        foreach (var item in items)
+        for (int k = 0; k < items.Count; k++)
         {
+            var item = items[k];
             switch (item.Kind)
             {
                 case MarkupKind.Break:
@@ -211,10 +215,11 @@ public sealed class RichTextCompiler : IDisposable
     private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance, float rawAdvance)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
-        bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
+        bool joins = last is { Kind: ChunkKind.Text } &&
+                     (ReferenceEquals(last.Style, item.Style) && last.Span == item.Span || MergeSameTextChunks && last.Style.Equals(item.Style));
         if (!joins)
         {
-            last = NewElement().Words(item.Style, info.Font, _x, _parts.Count);
+            last = NewElement().Words(item.Style, item.Span, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
         _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
@@ -424,10 +429,11 @@ public sealed class RichTextCompiler : IDisposable
         public float Advance;
         public bool HasRtl;
         public string Text = "";
+        public int Span;
 
-        public Element Words(RunStyle style, RichTextFont font, int x, int firstPart)
+        public Element Words(RunStyle style, int span, RichTextFont font, int x, int firstPart)
         {
-            Kind = ChunkKind.Text; Style = style; Font = font; Image = null; X = x; W = H = Gap = 0;
+            Kind = ChunkKind.Text; Style = style; Span = span; Font = font; Image = null; X = x; W = H = Gap = 0;
             PartStart = PartEnd = firstPart; Text = ""; Advance = 0; HasRtl = false;
             return this;
         }
