@@ -170,7 +170,8 @@ public sealed class RichTextCompiler : IDisposable
     {
         var word = text.AsSpan(start, length);
         bool rtl = ScriptRanges.ContainsRightToLeft(word);
-        float adv = rtl ? info.Font.Advance(Shape(word.ToString())) : info.Font.Advance(word);
+        string? shaped = rtl ? Shape(word.ToString()) : null;
+        float adv = shaped is not null ? info.Font.Advance(shaped) : info.Font.Advance(word);
         int w = info.Font.WidthOf(adv);
         int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
         if (_x > 0 && (long)_x + sp + w > _width)
@@ -184,7 +185,7 @@ public sealed class RichTextCompiler : IDisposable
             return;
         }
         bool space = spaceBefore && _x > 0;
-        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0));
+        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0), shaped);
     }
 
     /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
@@ -212,7 +213,8 @@ public sealed class RichTextCompiler : IDisposable
         if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc, accAdvance);
     }
 
-    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance, float rawAdvance)
+    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance,
+        float rawAdvance, string? shaped = null)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
         bool joins = last is { Kind: ChunkKind.Text } &&
@@ -222,7 +224,7 @@ public sealed class RichTextCompiler : IDisposable
             last = NewElement().Words(item.Style, item.Span, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
-        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
+        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length)), shaped));
         last!.PartEnd = _parts.Count;
         last.Advance += rawAdvance;
         if (rtl) last.HasRtl = true;
@@ -296,6 +298,7 @@ public sealed class RichTextCompiler : IDisposable
             int end = i + 1;
             for (int k = i + 1; k < e.PartEnd && _parts[k].Dir != 0; k++)
                 if (_parts[k].Rtl) end = k + 1;
+            if (FromShapedWords(i, end, sb, p.SpaceBefore)) { i = end; continue; }
             int j = i;
             var island = _island.Clear();
             for (; j < end; j++)
@@ -308,6 +311,24 @@ public sealed class RichTextCompiler : IDisposable
             i = j;
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Appends the island of parts [from, to) from the words shaped for measuring, when the shaper allows it and the
+    /// island is right-to-left words one space apart; otherwise false and nothing is appended.
+    /// </summary>
+    private bool FromShapedWords(int from, int to, StringBuilder sb, bool spaceBefore)
+    {
+        if (!RichTextEngine.ShaperShapesWordsApart) return false;
+        for (int k = from; k < to; k++)
+            if (!_parts[k].Rtl || _parts[k].Shaped is null || k > from && !_parts[k].SpaceBefore) return false;
+        if (spaceBefore) sb.Append(' ');
+        for (int k = to - 1; k >= from; k--)
+        {
+            sb.Append(_parts[k].Shaped);
+            if (k > from) sb.Append(' ');
+        }
+        return true;
     }
 
     private static string Shape(string logical)
@@ -402,7 +423,7 @@ public sealed class RichTextCompiler : IDisposable
     private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth, float SpaceAdvance);
 
     /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
-    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir)
+    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir, string? Shaped = null)
     {
         public bool Rtl => Dir == 1;
     }
