@@ -28,6 +28,10 @@ public sealed class Panel : Drawable
     // switch on and off by the hundred a frame, and a search and shift of the whole list for each was most of that.
     private readonly List<Widget?> _widgets = new();
     private int _holes;
+    // The first _sorted widgets are in drawing order; ones switched on since then were appended after them, and are
+    // sorted among themselves and merged in at the next rebuild rather than the whole list sorted again.
+    private int _sorted;
+    private Widget[] _mergeScratch = [];
     private readonly List<DrawCall> _drawCalls = new();
     private readonly List<IUISort> _sorts = new();
     private int _drawCallCount;
@@ -178,7 +182,18 @@ public sealed class Panel : Drawable
     {
         w.PanelIndex = _widgets.Count;
         _widgets.Add(w);
-        WidgetOrderChanged();
+        _changed = true;
+        // Still in order when it sorts after the last one (a new widget usually does): it joins the sorted part.
+        if (_sorted == _widgets.Count - 1 && _holes == 0 && (_sorted == 0 || WidgetOrder.Instance.Compare(_widgets[_sorted - 1], w) <= 0))
+            _sorted++;
+    }
+
+    private sealed class WidgetOrder : IComparer<Widget?>
+    {
+        public static readonly WidgetOrder Instance = new();
+
+        public int Compare(Widget? a, Widget? b) =>
+            a!.Depth != b!.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence);
     }
 
     internal void RemoveWidget(Widget w)
@@ -194,18 +209,36 @@ public sealed class Panel : Drawable
         w.DrawCall = null;
     }
 
+    /// <summary>Sorts the widgets appended after the sorted part and merges the two (stable: the sorted part first).</summary>
+    private void MergeAppended()
+    {
+        int n = _widgets.Count, mid = _sorted;
+        _widgets.Sort(mid, n - mid, WidgetOrder.Instance);
+        if (mid == 0 || WidgetOrder.Instance.Compare(_widgets[mid - 1], _widgets[mid]) <= 0) return;
+        if (_mergeScratch.Length < n) _mergeScratch = new Widget[Math.Max(n, _mergeScratch.Length * 2)];
+        var m = _mergeScratch;
+        int a = 0, b = mid, o = 0;
+        while (a < mid && b < n) m[o++] = WidgetOrder.Instance.Compare(_widgets[b], _widgets[a]) < 0 ? _widgets[b++]! : _widgets[a++]!;
+        while (a < mid) m[o++] = _widgets[a++]!;
+        while (b < n) m[o++] = _widgets[b++]!;
+        for (int i = 0; i < n; i++) _widgets[i] = m[i];
+        Array.Clear(m, 0, n);
+    }
+
     /// <summary>Closes the holes removals left, keeping the order.</summary>
     private void Squeeze()
     {
         if (_holes == 0) return;
-        int to = 0;
+        int to = 0, sorted = 0;
         for (int from = 0; from < _widgets.Count; from++)
         {
             var w = _widgets[from];
             if (w is null) continue;
+            if (from < _sorted) sorted++;
             w.PanelIndex = to;
             _widgets[to++] = w;
         }
+        _sorted = sorted;
         _widgets.RemoveRange(to, _widgets.Count - to);
         _holes = 0;
     }
@@ -233,6 +266,7 @@ public sealed class Panel : Drawable
         }
         _widgets.Clear();
         _holes = 0;
+        _sorted = 0;
         _drawCallCount = 0;
     }
 
@@ -251,10 +285,12 @@ public sealed class Panel : Drawable
         var clip = ComputeScreenClip();
         if (clip != _screenClip) { _screenClip = clip; _changed = true; }
         Squeeze();
-        if (_orderDirty)
+        if (_orderDirty || _sorted < _widgets.Count)
         {
-            _widgets.Sort(static (a, b) => a!.Depth != b!.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+            if (_orderDirty) _widgets.Sort(WidgetOrder.Instance);
+            else MergeAppended();
             for (int i = 0; i < _widgets.Count; i++) _widgets[i]!.PanelIndex = i;
+            _sorted = _widgets.Count;
             _orderDirty = false;
         }
         foreach (var w in _widgets)
