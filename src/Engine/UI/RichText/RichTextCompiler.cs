@@ -282,6 +282,7 @@ public sealed class RichTextCompiler : IDisposable
     /// <summary>The chunk's words in drawing order: runs of right-to-left words are shaped as one piece each.</summary>
     private string ChunkText(Element e)
     {
+        if (WholeSource(e) is { } whole) return whole;
         var sb = _sb.Clear();
         for (int i = e.PartStart; i < e.PartEnd;)
         {
@@ -311,6 +312,27 @@ public sealed class RichTextCompiler : IDisposable
             i = j;
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The run's own text when the chunk is all of it as written: left-to-right words one space apart from its start
+    /// to its end. Most chunks of a chat line are a whole run, and this spares building the same string again.
+    /// </summary>
+    private string? WholeSource(Element e)
+    {
+        if (e.PartEnd <= e.PartStart) return null;
+        var first = _parts[e.PartStart];
+        var source = first.Source;
+        if (first.SpaceBefore || first.Start != 0 || first.Rtl) return null;
+        int end = first.Start + first.Length;
+        for (int k = e.PartStart + 1; k < e.PartEnd; k++)
+        {
+            var p = _parts[k];
+            if (p.Rtl || !ReferenceEquals(p.Source, source)) return null;
+            if (p.SpaceBefore ? p.Start != end + 1 || source[end] != ' ' : p.Start != end) return null;
+            end = p.Start + p.Length;
+        }
+        return end == source.Length ? source : null;
     }
 
     /// <summary>
