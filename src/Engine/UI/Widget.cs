@@ -167,6 +167,13 @@ public abstract class Widget : Component, IColorTarget
         RefreshPanel();
     }
 
+    protected override void OnDestroyed()
+    {
+        // Nothing draws a destroyed widget again: its quad arrays go back to the pool.
+        Geometry.Local.Release();
+        ScreenQuads.Release();
+    }
+
     protected override void OnDisabled()
     {
         PanelRef?.RemoveWidget(this);
