@@ -1,5 +1,7 @@
 // Encode/decode throughput of one typical game message: the "pb" module driven from Lua in our host
-// against Google.Protobuf's generated C# code for the same schema, measured side by side in one run.
+// against Google.Protobuf's generated C# code for the same schema, measured side by side in one run. Decoding
+// also runs against its floors, building the very tables a decode gives without reading any wire bytes: in Lua
+// (table constructors of the same keys and values), and from the host through the Lua calls pb itself makes.
 //   dotnet run -c Release --project bench/Pb.Bench [-- iterations]
 // Game.cs is protoc's C# output for game.proto (regenerate with the protoc of Google.Protobuf.Tools).
 using System.Diagnostics;
@@ -48,7 +50,43 @@ lua.DoString("""
     assert(t.items[50].name == "item_50" and t.power == 98765.4321)
     function encode_loop(n) local enc, T = pb.encode, "bench.PlayerSnapshot" for _ = 1, n do enc(T, msg) end end
     function decode_loop(n) local dec, T = pb.decode, "bench.PlayerSnapshot" for _ = 1, n do dec(T, wire) end end
+
+    -- Lua source of a function that returns a table like t, from table constructors.
+    local function literal(v)
+      if type(v) == "table" then
+        local parts = {}
+        if #v > 0 then for i = 1, #v do parts[#parts + 1] = literal(v[i]) end
+        else
+          local keys = {}
+          for k in pairs(v) do keys[#keys + 1] = k end
+          table.sort(keys)
+          for _, k in ipairs(keys) do parts[#parts + 1] = k .. " = " .. literal(v[k]) end
+        end
+        return "{ " .. table.concat(parts, ", ") .. " }"
+      elseif type(v) == "string" then return string.format("%q", v)
+      elseif math.type(v) == "integer" then return string.format("%d", v)
+      elseif type(v) == "number" then return string.format("%.17g", v)
+      else return tostring(v) end
+    end
+    decoded = pb.decode("bench.PlayerSnapshot", wire)
+    local build = load("return function() return " .. literal(decoded) .. " end")()
+    function floor_lua_loop(n) for _ = 1, n do build() end end
     """);
+
+// The host floor: what a decode of this message pushes, captured once from a decoded table, then replayed
+// through the same calls pb makes (a key from a table of interned names, the value, a raw set; array items by
+// index), with no wire reading and no schema look-up.
+var names = new List<byte[]>();
+var nameIndex = new Dictionary<string, int>();
+Qel.Lua.Native.LuaApi.lua_createtable(L, 0, 0);
+int namesRef = Qel.Lua.Native.LuaApi.luaL_ref(L, Qel.Lua.Native.LuaApi.LUA_REGISTRYINDEX);
+Qel.Lua.Native.LuaApi.lua_pushglobaltable(L);
+LuaStack.GetField(L, -1, "decoded");
+var plan = FloorPlan.Capture(L, Qel.Lua.Native.LuaApi.lua_gettop(L), names, nameIndex);
+Qel.Lua.Native.LuaApi.lua_settop(L, 0);
+Qel.Lua.Native.LuaApi.lua_rawgeti(L, Qel.Lua.Native.LuaApi.LUA_REGISTRYINDEX, namesRef);
+for (int i = 0; i < names.Count; i++) { LuaStack.PushBytes(L, names[i]); Qel.Lua.Native.LuaApi.lua_rawseti(L, -2, i + 1); }
+Qel.Lua.Native.LuaApi.lua_settop(L, 0);
 
 double Measure(Action<int> run, int n)
 {
@@ -63,6 +101,20 @@ double Measure(Action<int> run, int n)
     return n / best;
 }
 
+double[] MeasureInTurn(Action<int>[] runs, int n, int rounds)
+{
+    foreach (var run in runs) run(Math.Max(n / 10, 1)); // warm up
+    var best = runs.Select(_ => double.MaxValue).ToArray();
+    for (int round = 0; round < rounds; round++)
+        for (int k = 0; k < runs.Length; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            runs[k](n);
+            best[k] = Math.Min(best[k], sw.Elapsed.TotalSeconds);
+        }
+    return best.Select(b => n / b).ToArray();
+}
+
 long ManagedBytesPer(Action<int> run, int n)
 {
     run(10);
@@ -75,9 +127,23 @@ Action<int> gEncode = n => { for (int i = 0; i < n; i++) snapshot.ToByteArray();
 Action<int> gDecode = n => { for (int i = 0; i < n; i++) PlayerSnapshot.Parser.ParseFrom(wire); };
 Action<int> pEncode = n => lua.DoString($"encode_loop({n})");
 Action<int> pDecode = n => lua.DoString($"decode_loop({n})");
+Action<int> floorLua = n => lua.DoString($"floor_lua_loop({n})");
+Action<int> floorHost = n =>
+{
+    Qel.Lua.Native.LuaApi.lua_rawgeti(L, Qel.Lua.Native.LuaApi.LUA_REGISTRYINDEX, namesRef);
+    for (int i = 0; i < n; i++)
+    {
+        plan.Build(L, 1);
+        Qel.Lua.Native.LuaApi.lua_settop(L, 1);
+    }
+    Qel.Lua.Native.LuaApi.lua_settop(L, 0);
+};
 
-double ge = Measure(gEncode, iterations), gd = Measure(gDecode, iterations);
-double pe = Measure(pEncode, iterations), pd = Measure(pDecode, iterations);
+double ge = Measure(gEncode, iterations);
+double pe = Measure(pEncode, iterations);
+// The decodes and their floors in turn, round by round, so a busy moment of the machine falls on all of them.
+var decodes = MeasureInTurn(new[] { pDecode, floorHost, floorLua, gDecode }, iterations, 5);
+double pd = decodes[0], fh = decodes[1], fl = decodes[2], gd = decodes[3];
 long gAlloc = ManagedBytesPer(gDecode, 2000), pAlloc = ManagedBytesPer(pDecode, 2000);
 lua.DoString("""
     collectgarbage("collect") collectgarbage("stop")
@@ -97,4 +163,71 @@ Console.WriteLine("|---|---:|---:|---:|");
 Console.WriteLine($"| encode | {pe:N0} | {ge:N0} | {pe / ge:F2} |");
 Console.WriteLine($"| decode | {pd:N0} | {gd:N0} | {pd / gd:F2} |");
 Console.WriteLine($"managed bytes allocated per decode: pb {pAlloc}, Google.Protobuf {gAlloc}");
+Console.WriteLine();
+Console.WriteLine("| decode of the same message into the same Lua tables | µs per message | pb / this |");
+Console.WriteLine("|---|---:|---:|");
+Console.WriteLine($"| pb.decode | {1e6 / pd:F2} | 1.00 |");
+Console.WriteLine($"| floor: the tables built by the host through pb's own Lua calls, no wire | {1e6 / fh:F2} | {fh / pd:F2} |");
+Console.WriteLine($"| floor: the tables built in Lua from table constructors | {1e6 / fl:F2} | {fl / pd:F2} |");
+Console.WriteLine($"| Google.Protobuf ParseFrom into C# objects | {1e6 / gd:F2} | {gd / pd:F2} |");
 Console.WriteLine($"Lua heap allocated per decode (the result tables and strings): {luaKb * 1024:N0} bytes");
+
+/// <summary>What a decode of one message pushes, as a tree of (name, value) entries to replay.</summary>
+sealed class FloorPlan
+{
+    readonly List<(int Name, long Index, int Kind, long I, double D, byte[]? S, FloorPlan? Sub)> _entries = new();
+    int _arrayCount, _fieldCount;
+
+    public static FloorPlan Capture(IntPtr L, int table, List<byte[]> names, Dictionary<string, int> nameIndex)
+    {
+        var plan = new FloorPlan();
+        Qel.Lua.Native.LuaApi.lua_pushnil(L);
+        while (Qel.Lua.Native.LuaApi.lua_next(L, table) != 0)
+        {
+            int name = 0;
+            long index = 0;
+            if (Qel.Lua.Native.LuaApi.lua_type(L, -2) == Qel.Lua.Native.LuaApi.LUA_TNUMBER) { index = Qel.Lua.Native.LuaApi.lua_tointegerx(L, -2, IntPtr.Zero); plan._arrayCount++; }
+            else
+            {
+                var key = LuaStack.ToString(L, -2)!;
+                if (!nameIndex.TryGetValue(key, out name)) { names.Add(System.Text.Encoding.UTF8.GetBytes(key)); nameIndex[key] = name = names.Count; }
+                plan._fieldCount++;
+            }
+            int kind = Qel.Lua.Native.LuaApi.lua_type(L, -1);
+            long i = 0; double d = 0; byte[]? str = null; FloorPlan? sub = null;
+            if (kind == Qel.Lua.Native.LuaApi.LUA_TNUMBER)
+            {
+                if (Qel.Lua.Native.LuaApi.lua_isinteger(L, -1) != 0) i = Qel.Lua.Native.LuaApi.lua_tointegerx(L, -1, IntPtr.Zero);
+                else { d = Qel.Lua.Native.LuaApi.lua_tonumberx(L, -1, IntPtr.Zero); kind = -1; }
+            }
+            else if (kind == Qel.Lua.Native.LuaApi.LUA_TBOOLEAN) i = Qel.Lua.Native.LuaApi.lua_toboolean(L, -1);
+            else if (kind == Qel.Lua.Native.LuaApi.LUA_TSTRING) { LuaStack.TryGetBytes(L, -1, out var b); str = b.ToArray(); }
+            else if (kind == Qel.Lua.Native.LuaApi.LUA_TTABLE) sub = Capture(L, Qel.Lua.Native.LuaApi.lua_gettop(L), names, nameIndex);
+            plan._entries.Add((name, index, kind, i, d, str, sub));
+            Qel.Lua.Native.LuaApi.lua_settop(L, -2);
+        }
+        plan._entries.Sort((a, b) => a.Index.CompareTo(b.Index));
+        return plan;
+    }
+
+    /// <summary>Pushes a new table like the captured one; <paramref name="names"/> is the stack index of the names.</summary>
+    public void Build(IntPtr L, int names)
+    {
+        Qel.Lua.Native.LuaApi.lua_createtable(L, _arrayCount, _fieldCount);
+        int t = Qel.Lua.Native.LuaApi.lua_gettop(L);
+        foreach (var e in _entries)
+        {
+            if (e.Index == 0) Qel.Lua.Native.LuaApi.lua_rawgeti(L, names, e.Name);
+            switch (e.Kind)
+            {
+                case Qel.Lua.Native.LuaApi.LUA_TNUMBER: Qel.Lua.Native.LuaApi.lua_pushinteger(L, e.I); break;
+                case -1: Qel.Lua.Native.LuaApi.lua_pushnumber(L, e.D); break;
+                case Qel.Lua.Native.LuaApi.LUA_TBOOLEAN: Qel.Lua.Native.LuaApi.lua_pushboolean(L, (int)e.I); break;
+                case Qel.Lua.Native.LuaApi.LUA_TSTRING: LuaStack.PushBytes(L, e.S); break;
+                default: e.Sub!.Build(L, names); break;
+            }
+            if (e.Index == 0) Qel.Lua.Native.LuaApi.lua_rawset(L, t);
+            else Qel.Lua.Native.LuaApi.lua_rawseti(L, t, e.Index);
+        }
+    }
+}

@@ -88,6 +88,10 @@ internal static class NewCommand
 
             print(title.text)
 
+            -- The host's loading window covers the screen from before main.lua until the game's first screen is
+            -- ready: take it away now.
+            qel.LoadingWindow.Release()
+
             """));
         yield return ("tests/greeting_test.lua", Text("""
             -- Run with: qel test GAMEDIR (docs/testing.md in the qel repository).

@@ -36,22 +36,23 @@ internal static class PackCli
     }
 
     /// <summary>
-    /// Packs a source folder on the fly into the data directory's cache. Unchanged files are not rewritten; the
+    /// Packs a source folder on the fly into the data directory's cache. A cache whose stamp still matches the game
+    /// is used as it is (sizes and times looked at, nothing read); otherwise unchanged files are not rewritten. The
     /// console hears of each bundle being built and of the result only when there was something to do.
     /// </summary>
     public static string PackIntoCache(string gameDir, string dataDir)
     {
         string cache = Path.Combine(dataDir, "package-cache");
-        Qel.Packer.PackSummary summary;
+        Qel.Packer.PackSummary? summary;
         try
         {
-            summary = Qel.Packer.PackCommand.Pack(gameDir, cache, TextWriter.Null, building => EngineLog.Log("packing " + building));
+            summary = Qel.Packer.PackCommand.PackUnlessCurrent(gameDir, cache, TextWriter.Null, building => EngineLog.Log("packing " + building));
         }
         catch (Qel.Packer.PackException e)
         {
             throw new InvalidOperationException("cannot pack the game: " + e.Message);
         }
-        if (summary.Rewrote)
+        if (summary is { Rewrote: true })
             EngineLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "packed {0} into {1} in {2:F1} s: {3} file(s) written, {4} removed",
                 gameDir, cache, summary.Elapsed.TotalSeconds, summary.Written, summary.Removed));

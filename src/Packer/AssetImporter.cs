@@ -226,6 +226,17 @@ internal sealed class AssetImporter
                         refs.Add(Resolve(s, here));
                         o.Remove(key);
                     }
+                    else if (value is JsonArray list && IsFieldValue(here) && list.Any(IsReference))
+                    {
+                        // A list field of assets: one reference per element, the list itself left out.
+                        for (int i = 0; i < list.Count; i++)
+                        {
+                            if (!IsReference(list[i]))
+                                throw new FormatException($"{here}[{i}]: a list of references holds only \"res:PATH\" texts");
+                            refs.Add(Resolve((string)list[i]!, $"{here}[{i}]"));
+                        }
+                        o.Remove(key);
+                    }
                     else if (value is not null) TakeReferences(value, here, refs);
                 }
                 break;
@@ -238,6 +249,16 @@ internal sealed class AssetImporter
                 }
                 break;
         }
+    }
+
+    private static bool IsReference(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue<string>(out var s) && s.StartsWith(ReferencePrefix, StringComparison.Ordinal);
+
+    /// <summary>The path names a component field itself (not something nested inside one).</summary>
+    private static bool IsFieldValue(string at)
+    {
+        int f = at.LastIndexOf(".fields.", StringComparison.Ordinal);
+        return f >= 0 && at.IndexOfAny(['.', '['], f + ".fields.".Length) < 0;
     }
 
     private AssetReference Resolve(string reference, string at)

@@ -45,6 +45,35 @@ public static class PackCommand
             throw new PackException(e.Message);
         }
     }
+
+    /// <summary>
+    /// <see cref="Pack"/>, unless the output's stamp shows that neither the game's inputs nor the output tree changed
+    /// since the last pack of this build (see <see cref="PackStamp"/>): then null, after looking at file sizes and
+    /// times only. A pack renews the stamp. For <c>qel run</c>, which checks the package on every start;
+    /// <c>qel pack</c> always checks in full.
+    /// </summary>
+    public static PackSummary? PackUnlessCurrent(string gameDir, string outDir, TextWriter detail, Action<string>? building = null)
+    {
+        var platform = PlayerOsFacts.BuildPlatformName(PlayerOsFacts.Current);
+        try
+        {
+            if (PackStamp.IsCurrent(gameDir, outDir, platform)) return null;
+            // A pack that stops half way must not leave an old stamp that a later start could still match.
+            var stamp = Path.Combine(outDir, PackStamp.FileName);
+            if (File.Exists(stamp)) File.Delete(stamp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException(e.Message);
+        }
+        var summary = Pack(gameDir, outDir, detail, building);
+        try { PackStamp.Write(gameDir, outDir, platform); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a stamp the next start only checks in full again.
+        }
+        return summary;
+    }
 }
 
 /// <summary>What one packing run did: counts of what it found, and of the files it wrote, kept and removed.</summary>

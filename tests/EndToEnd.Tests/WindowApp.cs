@@ -33,6 +33,8 @@ internal static class WindowApp
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    public static Texture Load(string path) => ImageCodec.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
+
     /// <summary>Pixels whose largest channel difference exceeds <paramref name="tolerance"/>, and the largest difference.</summary>
     public static (int Differing, int Worst) Compare(Texture a, Texture b, int tolerance = 24)
     {
@@ -48,5 +50,45 @@ internal static class WindowApp
                 if (d > tolerance) differing++;
             }
         return (differing, worst);
+    }
+}
+
+/// <summary>
+/// One run of a windowed test app shared by every test of a class (an xunit class fixture): started by the first
+/// test that asks for its result, its output folder removed at the end.
+/// </summary>
+public abstract class WindowAppRun : IDisposable
+{
+    private readonly Lazy<(int Code, string Output)> _result;
+
+    protected WindowAppRun(string dll, string folderPrefix, params string[] more)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), folderPrefix + Guid.NewGuid().ToString("N"));
+        _result = new(() => WindowApp.Run(dll, Dir, TimeSpan.FromSeconds(120), more));
+    }
+
+    public string Dir { get; }
+
+    public (int Code, string Output) Result => _result.Value;
+
+    public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
+
+    /// <summary>False (with a line saying so) where no window can be opened; else the run happened and succeeded.</summary>
+    public bool Ran(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        if (!WindowApp.CanRun)
+        {
+            output.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
+            return false;
+        }
+        var (code, text) = Result;
+        output.WriteLine(text);
+        Xunit.Assert.Equal(0, code);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

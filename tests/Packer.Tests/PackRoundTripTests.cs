@@ -103,6 +103,8 @@ public class PackRoundTripTests
     [InlineData("BundleResources/textures/bad.png", "not an image", "bad.png': 'bad' is not a readable PNG or JPG image")]
     [InlineData("BundleResources/ui/x.template", """{"name": "x", "components": [{"type": "Q", "fields": {"T": "res:textures/none.png"}}]}""", "refers to 'textures/none.png', which is not among the resources")]
     [InlineData("BundleResources/ui/y.template", """{"name": "y", "bogus": 1}""", "y.template': $.bogus: unknown key")]
+    [InlineData("BundleResources/ui/l.template", """{"name": "l", "components": [{"type": "Q", "fields": {"T": ["res:textures/ok.png", "plain"]}}]}""", "$.components[0].fields.T[1]: a list of references holds only \"res:PATH\" texts")]
+    [InlineData("BundleResources/ui/m.template", """{"name": "m", "components": [{"type": "Q", "fields": {"T": [["res:textures/ok.png"]]}}]}""", "a reference can only be a component field value")]
     [InlineData("BundleResources/s/a.wav", "RIFF....WAVEjunk", "a.wav': audio 'a'")]
     [InlineData("BundleResources/ui/z.atlas", """{"image": "none.png", "sprites": {}}""", "atlas image 'ui/none.png' is not among the resources")]
     [InlineData("BundleResources/rt/a.rendertexture", """{"width": 0, "height": 4}""", "a.rendertexture': render texture 'a': \"width\" must be a whole number from 1 to 8192")]

@@ -17,6 +17,8 @@ print(string.format("pebbles: start %d, player %s", starts, prefs.playerName()))
 
 local app = require("app.app")
 app.start({ next = next, think = settings.think, address = Engine.Process.GetEnvironmentVariable("QEL_GAME_SERVER") })
+-- The host's loading window covers the screen from before main.lua until the game's first screen is up.
+qel.LoadingWindow.Release()
 if settings.mode then autoplay.run(app, settings) end
 
 function __G__TRACKBACK__(message, stack)

@@ -96,9 +96,14 @@ public sealed class Shader : Asset
         return new Shader(name, shaderName, passes);
     }
 
+    /// <summary>Backend hook that frees the GPU programs compiled from this shader when it is disposed.</summary>
+    internal Action<Shader>? Released { get; set; }
+
     protected override void ReleaseData()
     {
         ShaderLibrary.Unregister(this);
+        Released?.Invoke(this);
+        Released = null;
         _passes.Clear();
     }
 }

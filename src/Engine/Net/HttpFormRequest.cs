@@ -196,6 +196,10 @@ public sealed class HttpFormRequest : IAsyncOperation
         }
         foreach (var (name, value) in _headers)
         {
+            // Added without validation (scripts may send headers the client does not know), so a line break would
+            // go on the wire as it is and start a header, or a request, of the value's choosing.
+            if (name.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+                throw new FormatException($"header '{name.ReplaceLineEndings(" ")}' holds a line break and is not sent");
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             if (message.Content is null || !message.Content.Headers.TryAddWithoutValidation(name, value))
                 throw new FormatException($"header '{name}' cannot be set on this request");

@@ -57,19 +57,24 @@ internal static unsafe class RaylibModelFiles
         }
     }
 
-    private static ArraySegment<byte>? Read(string path)
+    // Called from inside Raylib: an exception must not cross back into native code, so any failure reads as
+    // "no such file", which Raylib reports and survives.
+    private static ArraySegment<byte>? Read(sbyte* fileName)
     {
-        if (s_files.TryGetValue(path, out var b)) return b;
-        try { return File.Exists(path) ? new ArraySegment<byte>(File.ReadAllBytes(path)) : (ArraySegment<byte>?)null; }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        try
+        {
+            var path = Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "";
+            if (s_files.TryGetValue(path, out var b)) return b;
+            return File.Exists(path) ? new ArraySegment<byte>(File.ReadAllBytes(path)) : (ArraySegment<byte>?)null;
+        }
+        catch (Exception) { return null; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static byte* LoadData(sbyte* fileName, int* dataSize)
     {
         *dataSize = 0;
-        if (Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "") is not { Count: > 0 } bytes) return null;
+        if (Read(fileName) is not { Count: > 0 } bytes) return null;
         // Raylib frees what it gets with its own allocator.
         var p = (byte*)Raylib.MemAlloc((uint)bytes.Count);
         bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Count));
@@ -80,7 +85,7 @@ internal static unsafe class RaylibModelFiles
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static sbyte* LoadText(sbyte* fileName)
     {
-        if (Read(Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "") is not { } bytes) return null;
+        if (Read(fileName) is not { } bytes) return null;
         var p = (byte*)Raylib.MemAlloc((uint)bytes.Count + 1);
         bytes.AsSpan().CopyTo(new Span<byte>(p, bytes.Count));
         p[bytes.Count] = 0;

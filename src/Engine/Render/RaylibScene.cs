@@ -32,6 +32,8 @@ public sealed partial class RaylibBackend
     private sealed class CompiledShader
     {
         public RlShader Shader;
+        // False for a stand-in: a pass that does not compile draws with the fallback's program, which is not its own.
+        public bool Owned;
         public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
         public int Loc(string name)
         {
@@ -524,7 +526,8 @@ public sealed partial class RaylibBackend
 
     private CompiledShader Compile(Shader? shader, int pass, string fallback)
     {
-        shader ??= ShaderLibrary.BuiltIn(fallback);
+        // A disposed shader has given its passes and programs back: what still refers to it draws with the fallback.
+        if (shader is null || shader.IsDisposed) (shader, pass) = (ShaderLibrary.BuiltIn(fallback), 0);
         if (_shaders.TryGetValue((shader, pass), out var c)) return c;
         var p = shader.GetPass(pass);
         var rl = Raylib.LoadShaderFromMemory(p.VertexSource, p.FragmentSource);
@@ -532,11 +535,24 @@ public sealed partial class RaylibBackend
         {
             Report("shader:" + shader.ShaderName + pass, $"shader '{shader.ShaderName}' pass '{p.Name}' does not compile: drawing with '{fallback}' instead");
             if (shader == ShaderLibrary.BuiltIn(fallback)) throw new InvalidOperationException($"built-in shader '{fallback}' does not compile");
-            c = Compile(ShaderLibrary.BuiltIn(fallback), 0, fallback);
+            c = new CompiledShader { Shader = Compile(ShaderLibrary.BuiltIn(fallback), 0, fallback).Shader };
         }
-        else c = new CompiledShader { Shader = rl };
+        else c = new CompiledShader { Shader = rl, Owned = true };
         _shaders[(shader, pass)] = c;
+        shader.Released = ReleaseShader;
         return c;
+    }
+
+    /// <summary>GPU shader programs the window holds (one per compiled shader pass).</summary>
+    public int CompiledShaderPrograms => _shaders.Values.Count(c => c.Owned);
+
+    // A disposed shader (its bundle unloaded, a restart reloading the shader bundles) gives its programs back;
+    // otherwise every reload would add programs and keep the old shader objects alive for the whole run.
+    private void ReleaseShader(Shader shader)
+    {
+        if (_disposed) return;
+        for (int pass = 0; pass < shader.PassCount; pass++)
+            if (_shaders.Remove((shader, pass), out var c) && c.Owned) Raylib.UnloadShader(c.Shader);
     }
 
     private void Report(string key, string message)
@@ -618,7 +634,11 @@ public sealed partial class RaylibBackend
         _models.Clear();
         foreach (var t in _targets.ToArray()) { if (t.GpuHandle is TargetHandle h) Raylib.UnloadRenderTexture(h.Target); t.GpuHandle = null; t.Released = null; }
         _targets.Clear();
-        foreach (var c in _shaders.Values.Distinct()) Raylib.UnloadShader(c.Shader);
+        foreach (var (key, c) in _shaders)
+        {
+            key.Item1.Released = null;
+            if (c.Owned) Raylib.UnloadShader(c.Shader);
+        }
         _shaders.Clear();
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); Rlgl.UnloadTexture(_shadowTex); }
     }

@@ -115,7 +115,7 @@ public sealed partial class RenderWorld
         }
         foreach (var (stage, cmd) in camera.StageBuffers) frameCtx.Enqueue(new CommandBufferPass(stage, cmd));
         var effects = camera.AllowImageEffects && backend.SupportsImageEffects
-            ? camera.SceneObject.Components.OfType<IImageEffect>().Where(e => e is Component { Live: true }).ToList()
+            ? camera.SceneObject.Components.OfType<IImageEffect>().Where(e => e is Component { Live: true } && e.NeedsImage).ToList()
             : new List<IImageEffect>();
 
         var final = camera.TargetTexture is { IsReleased: false } t ? t : null;

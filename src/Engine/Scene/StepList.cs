@@ -48,61 +48,47 @@ internal sealed class StepList
         _holes = 0;
     }
 
-    // One loop per step keeps the virtual call direct (no delegate) on the hot path, and the try sits outside the
-    // loop so the loop itself stays tight: after an exception the walk resumes with the next component. The array
-    // field is read on every pass because a component added during the walk may replace it; entries added during
-    // the walk are not visited this time (count is taken at the start).
-    public void RunFrame()
+    public void RunFrame() => Run<FrameStep>();
+    public void RunLateFrame() => Run<LateFrameStep>();
+    public void RunFixedStep() => Run<FixedStep>();
+    public void RunEndOfFrame() => Run<EndOfFrameStep>();
+
+    // Entries added during the walk are not visited this time (the count is taken at the start). After an
+    // exception the walk resumes with the next component.
+    private void Run<TStep>() where TStep : struct, IStep
     {
-        int n = _count, i = 0;
-        while (i < n)
+        int n = _count, from = 0;
+        while (from < n) from = RunFrom<TStep>(from, n);
+    }
+
+    // The hot loop. The position handed to the handler is a separate local that the loop only writes: a loop
+    // variable that the handler also reads or changes cannot stay in a register, which doubled the cost of every
+    // step. The array field is read on every pass because a component added during the walk may replace it. The
+    // step is a struct type argument, so each list's call is a direct call, compiled once per step kind.
+    private int RunFrom<TStep>(int from, int n) where TStep : struct, IStep
+    {
+        int at = from;
+        try
         {
-            try
+            for (int i = from; i < n; i++)
             {
-                for (; i < n; i++) _items[i]?.CallFrame();
+                at = i;
+                if (_items[i] is { } c) TStep.Call(c);
             }
-            catch (Exception e) { EngineLog.Exception(e); i++; }
+            return n;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return at + 1;
         }
     }
 
-    public void RunLateFrame()
-    {
-        int n = _count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) _items[i]?.CallLateFrame();
-            }
-            catch (Exception e) { EngineLog.Exception(e); i++; }
-        }
-    }
-
-    public void RunFixedStep()
-    {
-        int n = _count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) _items[i]?.CallFixedStep();
-            }
-            catch (Exception e) { EngineLog.Exception(e); i++; }
-        }
-    }
-
-    public void RunEndOfFrame()
-    {
-        int n = _count, i = 0;
-        while (i < n)
-        {
-            try
-            {
-                for (; i < n; i++) _items[i]?.CallEndOfFrame();
-            }
-            catch (Exception e) { EngineLog.Exception(e); i++; }
-        }
-    }
+    private interface IStep { static abstract void Call(Component c); }
+    private struct FrameStep : IStep { public static void Call(Component c) => c.CallFrame(); }
+    private struct LateFrameStep : IStep { public static void Call(Component c) => c.CallLateFrame(); }
+    private struct FixedStep : IStep { public static void Call(Component c) => c.CallFixedStep(); }
+    private struct EndOfFrameStep : IStep { public static void Call(Component c) => c.CallEndOfFrame(); }
 
     /// <summary>The live entries in order (benchmarks compare a plain loop over the same components).</summary>
     internal Component[] Snapshot() => _items.Take(_count).Where(static c => c is not null).ToArray()!;

@@ -24,12 +24,13 @@ public sealed class WidgetRoot : Component
     private float _scale = 1;
 
     private RootScaling _scaling = RootScaling.FitHeight;
+    private int _designWidth = 1280, _designHeight = 720;
 
-    public int DesignWidth { get; set; } = 1280;
-    public int DesignHeight { get; set; } = 720;
+    // A changed design size or rule takes effect at the next UI update, as a screen resize does: forgetting the
+    // screen size makes FollowScreen compute the scale again instead of returning early.
+    public int DesignWidth { get => _designWidth; set { _designWidth = value; _screenW = -1; } }
+    public int DesignHeight { get => _designHeight; set { _designHeight = value; _screenW = -1; } }
 
-    /// <summary>A changed rule takes effect at the next UI update (with the design size as it is then), as a screen
-    /// resize does.</summary>
     public RootScaling Scaling { get => _scaling; set { _scaling = value; _screenW = -1; } }
 
     /// <summary>Screen pixels per root unit.</summary>

@@ -29,7 +29,7 @@ using Qel.Lua;
 [assembly: ScriptClass(typeof(ParticleShape), "Engine.ParticleShape")]
 [assembly: ScriptClass(typeof(SimulationSpace), "Engine.SimulationSpace")]
 [assembly: ScriptClass(typeof(ParticleBurst), "Engine.ParticleBurst")]
-[assembly: ScriptClass(typeof(RenderTexture), "Engine.RenderTexture")]
+[assembly: ScriptClass(typeof(RenderTexture), "Engine.RenderTexture", Hide = ["Parse", "MaxStoredSize"])]
 [assembly: ScriptClass(typeof(RenderTextureDescriptor), "Engine.RenderTextureDescriptor")]
 [assembly: ScriptClass(typeof(TextureFormat), "Engine.TextureFormat")]
 [assembly: ScriptClass(typeof(FilterMode), "Engine.FilterMode")]

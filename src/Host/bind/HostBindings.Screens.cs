@@ -15,7 +15,7 @@ using qel;
 [assembly: ScriptClass(typeof(CountDown), "qel.CountDown")]
 [assembly: ScriptClass(typeof(LoadingAnimation), "qel.LoadingAnimation")]
 [assembly: ScriptClass(typeof(LoadingFlash), "LoadingFlash")]
-[assembly: ScriptClass(typeof(ServerText), "qel.ServerText")]
+[assembly: ScriptClass(typeof(ServerText), "qel.ServerText", Hide = ["Format"])]
 [assembly: ScriptClass(typeof(SceneUtils), "qel.SceneUtils", Hide = ["SceneLoadedCallback", "SceneUnloadedCallback"])]
 [assembly: ScriptClass(typeof(QualityUtils), "qel.QualityUtils", Hide = ["GetRenderPipelineAsset"])]
 
@@ -44,6 +44,15 @@ namespace qel
 
         [ScriptMembers(typeof(UpdateAnnounceWindow))]
         internal static void AnnounceMembers(LuaClassBuilder<UpdateAnnounceWindow> c) => c.Method("Dispose", w => w.Dispose());
+
+        // Scripts pass the arguments one by one (up to four), as they are.
+        [ScriptMembers(typeof(ServerText))]
+        internal static void ServerTextMembers(LuaClassBuilder<LuaStatic> c) => c
+            .Static("Format", (string? p) => ServerText.Format(p))
+            .Static("Format", (string? p, object? a) => ServerText.Format(p, a))
+            .Static("Format", (string? p, object? a, object? b) => ServerText.Format(p, a, b))
+            .Static("Format", (string? p, object? a, object? b, object? d) => ServerText.Format(p, a, b, d))
+            .Static("Format", (string? p, object? a, object? b, object? d, object? e) => ServerText.Format(p, a, b, d, e));
 
         // The two callbacks keep their upper-case names, as scripts write them.
         [ScriptMembers(typeof(SceneUtils))]

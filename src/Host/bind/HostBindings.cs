@@ -36,6 +36,7 @@ public static partial class HostBindings
         AddHttp(list);
         AddReflected(list);
         AddPlatform(list);
+        AddEffects(list);
         AddScreens(list);
         AddUpdate(list);
         return list;
@@ -53,6 +54,7 @@ public static partial class HostBindings
     static partial void AddReflected(LuaRegistrationList list);
     static partial void AddHttp(LuaRegistrationList list);
     static partial void AddPlatform(LuaRegistrationList list);
+    static partial void AddEffects(LuaRegistrationList list);
     static partial void AddScreens(LuaRegistrationList list);
     static partial void AddUpdate(LuaRegistrationList list);
 }

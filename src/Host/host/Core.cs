@@ -55,6 +55,7 @@ public sealed class Core : Component
         world.FogEnabled = false;
         world.AmbientMode = AmbientMode.Flat;
         world.AmbientSkyColor = new Color(153, 153, 153, 255);
+        BlurRenderPassFeature.Install(world);
         loadingID_ = 0;
     }
 

@@ -8,8 +8,8 @@ public abstract partial class AbstractLoader
     static readonly Dictionary<LoaderKey, AbstractLoader>[] _loadersPool =
         { new(), new(), new() };
 
-    static readonly LinkedList<AbstractLoader> _lruList = new();
-    static readonly LinkedList<AbstractLoader> _abLruList = new();
+    static readonly LoaderLru _lruList = new();
+    static readonly LoaderLru _abLruList = new();
     static readonly List<AbstractLoader> _cacheLoaderToRemoveFromUnused = new();
     static float _lastGCTime = -1;
     static uint _currUID;
@@ -75,7 +75,7 @@ public abstract partial class AbstractLoader
         if (resultObject is null) return false;
         var loader = GetCacheLoader<T>(url, Bundles.TextureType);
         if (loader is null || loader.RefCount > 0 || !ReferenceEquals(loader.ResultObject, resultObject)) return false;
-        if (loader.LruNode is null) return false;
+        if (loader.LruList is null) return false;
         Unpark(loader);
         loader.Dispose();
         return true;
@@ -83,24 +83,14 @@ public abstract partial class AbstractLoader
 
     // ---- the parked lists -----------------------------------------------------------------------------------------
 
-    static void Park(AbstractLoader loader, bool bundle)
-    {
-        loader.ParkedAsBundle = bundle;
-        loader.LruNode = (bundle ? _abLruList : _lruList).AddLast(loader);
-    }
+    static void Park(AbstractLoader loader, bool bundle) => (bundle ? _abLruList : _lruList).AddLast(loader);
 
-    static void Unpark(AbstractLoader loader)
-    {
-        var node = loader.LruNode;
-        if (node is null) return;
-        (loader.ParkedAsBundle ? _abLruList : _lruList).Remove(node);
-        loader.LruNode = null;
-    }
+    static void Unpark(AbstractLoader loader) => loader.LruList?.Remove(loader);
 
-    /// <summary>Takes a loader off the unused lists (constant time: the loader carries its node).</summary>
+    /// <summary>Takes a loader off the unused lists (constant time: the loader carries its links).</summary>
     internal static void Revive(AbstractLoader loader)
     {
-        if (loader.LruNode is null) return;
+        if (loader.LruList is null) return;
         try
         {
             Unpark(loader);
@@ -180,9 +170,7 @@ public abstract partial class AbstractLoader
         TakeOldest(_abLruList, _abLruList.Count - ABLoaderDisposeThreshold);
         for (int i = _cacheLoaderToRemoveFromUnused.Count - 1; i >= 0; i--)
         {
-            var loader = _cacheLoaderToRemoveFromUnused[i];
-            loader.LruNode = null;
-            loader.Dispose();
+            _cacheLoaderToRemoveFromUnused[i].Dispose();
         }
         _cacheLoaderToRemoveFromUnused.Clear();
         var useResCache = EngineConfig.Instance.UseResCache;
@@ -195,12 +183,12 @@ public abstract partial class AbstractLoader
         }
     }
 
-    static void TakeOldest(LinkedList<AbstractLoader> list, int count)
+    static void TakeOldest(LoaderLru list, int count)
     {
-        for (int i = 0; i < count && list.First is { } node; i++)
+        for (int i = 0; i < count && list.First is { } oldest; i++)
         {
-            list.RemoveFirst();
-            _cacheLoaderToRemoveFromUnused.Add(node.Value);
+            list.Remove(oldest);
+            _cacheLoaderToRemoveFromUnused.Add(oldest);
         }
     }
 
@@ -210,8 +198,6 @@ public abstract partial class AbstractLoader
         ReleasePool(Pool.Sync);
         ReleasePool(Pool.Cache);
         foreach (var map in _loadersPool) map.Clear();
-        foreach (var l in _lruList) l.LruNode = null;
-        foreach (var l in _abLruList) l.LruNode = null;
         _lruList.Clear();
         _abLruList.Clear();
         _cacheLoaderToRemoveFromUnused.Clear();

@@ -65,11 +65,11 @@ public abstract partial class AbstractLoader
 
     internal LoaderKey Key => new(GetType(), Type, Url);
 
-    /// <summary>Node of this loader in its LRU list while it is parked (the constant-time revive).</summary>
-    internal LinkedListNode<AbstractLoader>? LruNode;
+    /// <summary>The parked list this loader is in, or null while it is in use (see <see cref="LoaderLru"/>).</summary>
+    internal LoaderLru? LruList;
 
-    /// <summary>Which LRU list the node is in: true for the bundle list.</summary>
-    internal bool ParkedAsBundle;
+    /// <summary>Its neighbours in that list (older, newer).</summary>
+    internal AbstractLoader? LruPrev, LruNext;
 
     public virtual void Init(string url, Type type, LoaderMode loaderMode)
     {
@@ -278,7 +278,7 @@ public abstract partial class AbstractLoader
             OnReadyDisposed();
             return;
         }
-        if (LruNode is not null)
+        if (LruList is not null)
         {
             QELLog.Error("AbstractLoader", "OnRelease================{0}", Url);
             OnReadyDisposed();
@@ -300,7 +300,9 @@ public abstract partial class AbstractLoader
         DisposeEvent?.Invoke();
         var pool = IsSuccess && !IsAbandon ? Pool.Cache : Pool;
         var map = GetPool(pool);
-        if (map.TryGetValue(Key, out var listed) && listed == this) map.Remove(Key);
+        var key = Key;
+        // One look-up: another loader listed under the key (the winner of a race) goes back in.
+        if (map.Remove(key, out var listed) && listed != this) map[key] = listed;
         if (Dependency is { IsSuccess: true } d) ReleaseByDependency(d);
         if (Dependencies is not null)
             foreach (var dep in Dependencies)

@@ -43,16 +43,7 @@ public sealed class AccountBannedWindow : StartupDialog
         SetLabel("message_label2", message2);
         var members = ServerInfo.Read(info);
         foreach (var name in InfoLabels) SetLabel(name, members.Text(name));
-        if (GetUIButton("btn_yes") is { } yes)
-        {
-            SetCaption(yes, yesText);
-            OnClick(yes.SceneObject, () => { Release(); callback?.Invoke(true); });
-        }
-        if (GetUIButton("btn_no") is { } no)
-        {
-            SetCaption(no, noText);
-            OnClick(no.SceneObject, () => { Release(); callback?.Invoke(false); });
-        }
+        SetAnswerButtons(yesText, noText, Release, callback);
         LayOutButtons(type, 230);
 
         if (members.Integer("ban_until_time") == -1)

@@ -39,16 +39,7 @@ public sealed class AutoRepairResWindow : StartupDialog
         SetLabel("kingdom_id", autoRes5);
         SetLabel("message_label2", message2);
         SetLabel("message_label3", message3);
-        if (GetUIButton("btn_yes") is { } yes)
-        {
-            SetCaption(yes, yesText);
-            OnClick(yes.SceneObject, () => { Release(); callback?.Invoke(true); });
-        }
-        if (GetUIButton("btn_no") is { } no)
-        {
-            SetCaption(no, noText);
-            OnClick(no.SceneObject, () => { Release(); callback?.Invoke(false); });
-        }
+        SetAnswerButtons(yesText, noText, Release, callback);
         LayOutButtons(type, 230);
     }
 }

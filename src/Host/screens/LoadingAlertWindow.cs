@@ -42,16 +42,7 @@ public sealed class LoadingAlertWindow : StartupDialog
     {
         SetLabel("title", title);
         SetLabel("message_label", message);
-        if (GetUIButton("btn_yes") is { } yes)
-        {
-            SetCaption(yes, yesText);
-            OnClick(yes.SceneObject, () => { Release(); callback?.Invoke(true); });
-        }
-        if (GetUIButton("btn_no") is { } no)
-        {
-            SetCaption(no, noText);
-            OnClick(no.SceneObject, () => { Release(); callback?.Invoke(false); });
-        }
+        SetAnswerButtons(yesText, noText, Release, callback);
         LayOutButtons(type, 194);
         if (GetUIButton("btn_close") is { } close)
         {

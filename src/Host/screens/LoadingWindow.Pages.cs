@@ -181,18 +181,28 @@ public sealed partial class LoadingWindow
         }
     }
 
+    /// <summary>
+    /// A page whose backdrop spans the screen's width, with the window over it in place of the window's own backdrop;
+    /// null when the page has no backdrop or the window cannot be built.
+    /// </summary>
+    ImageWidget? WideBackdropPage(TemplateAsset template, WidgetRoot root2D, WidgetRoot root3D)
+    {
+        var page = CreatePageObject(template, root3D)!;
+        if (PageBackground(page.Transform) is not { } pageBg) return null;
+        if (InstantiateWindow(root2D) is null) return null;
+        ScreenTree.Find(trans, "bg")?.SetActive(false);
+        pageBg.LeftAnchor.Set(root3D.SceneObject, 0, 0);
+        pageBg.RightAnchor.Set(root3D.SceneObject, 1, 0);
+        return pageBg;
+    }
+
     bool BuildThemedPage(CustomConf conf, WidgetRoot root2D, WidgetRoot root3D)
     {
         if (!OpenDependencies(conf)) return false;
         loading3DBundle = BundleLoader.LoadAssetBundle(conf.GetCivilizationAbPath());
         var template = TemplateIn(loading3DBundle, "civilization_loading_" + conf.civilizationID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (template is null) return false;
-        var page = CreatePageObject(template, root3D)!;
-        if (PageBackground(page.Transform) is not { } pageBg) return false;
-        if (InstantiateWindow(root2D) is null) return false;
-        ScreenTree.Find(trans, "bg")?.SetActive(false);
-        pageBg.LeftAnchor.Set(root3D.SceneObject, 0, 0);
-        pageBg.RightAnchor.Set(root3D.SceneObject, 1, 0);
+        if (WideBackdropPage(template, root2D, root3D) is null) return false;
         SkyLighting(root3D.Engine);
         return true;
     }
@@ -203,17 +213,12 @@ public sealed partial class LoadingWindow
         loading3DBundle = BundleLoader.LoadAssetBundle(conf.GetFesivalLoaingBgAbPath());
         var template = TemplateIn(loading3DBundle, name);
         if (template is null) return false;
-        var page = CreatePageObject(template, root3D)!;
-        if (PageBackground(page.Transform) is not { } pageBg) return false;
-        if (InstantiateWindow(root2D) is null) return false;
-        ScreenTree.Find(trans, "bg")?.SetActive(false);
-        pageBg.LeftAnchor.Set(root3D.SceneObject, 0, 0);
-        pageBg.RightAnchor.Set(root3D.SceneObject, 1, 0);
+        if (WideBackdropPage(template, root2D, root3D) is not { } pageBg) return false;
         var engine = root3D.Engine;
         float w = engine.Device.ScreenWidth, h = engine.Device.ScreenHeight;
         // The anchors give the width at once; the height keeps the picture's aspect from its template size.
         pageBg.Transform.LocalPosition = new Vector3(0, (h / w * pageBg.Width - pageBg.Height) * 0.5f, 0);
-        if (page.Transform.Find("effect") is { } effect)
+        if (loading3D?.Find("effect") is { } effect) // the page object WideBackdropPage made
         {
             float x = w / h / 0.5625f;
             effect.LocalScale = new Vector3(x, x, x);

@@ -62,6 +62,18 @@ public abstract class StartupDialog
         transform = null;
     }
 
+    /// <summary>Captions "btn_yes" and "btn_no"; a click on either closes the dialog first (<paramref name="close"/>),
+    /// so the answer may open the next one, then answers true or false.</summary>
+    private protected void SetAnswerButtons(string? yesText, string? noText, Action close, Action<bool>? callback)
+    {
+        foreach (var (key, text, answer) in new[] { ("btn_yes", yesText, true), ("btn_no", noText, false) })
+        {
+            if (GetUIButton(key) is not { } b) continue;
+            SetCaption(b, text);
+            OnClick(b.SceneObject, () => { close(); callback?.Invoke(answer); });
+        }
+    }
+
     /// <summary>The caption of a button: the first label on it or below it.</summary>
     private protected static void SetCaption(Button b, string? text)
     {

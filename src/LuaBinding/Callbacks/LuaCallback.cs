@@ -70,7 +70,7 @@ public sealed partial class LuaCallback
         L = IntPtr.Zero;
         top = 0;
         if (!IsValid || IsOffThread) return false;
-        L = _state.Handle;
+        L = _state.CheckedHandle; // alive and on the main thread: both checked just above
         top = lua_gettop(L);
         // Lua keeps at least 20 free slots above a C function's (or the top level's) own values: with 8 or fewer
         // values there, the 12 this call needs are there already and the extra API call is skipped.
@@ -84,10 +84,36 @@ public sealed partial class LuaCallback
     bool Finish(IntPtr L, int top, int nargs, int nresults)
     {
         if (_selfRef != LUA_NOREF) nargs++;
+        // Only the call asked for propagates: callbacks it makes in turn report their errors as usual.
+        // The thread's own flag is read only while some thread asked for errors: a thread-static read costs a
+        // helper call, on every callback otherwise.
+        bool rethrow = s_propagating != 0 && t_propagate;
+        if (rethrow) t_propagate = false;
         int status = _state.CallFromHost(L, nargs, nresults, top + 1);
         if (status == LUA_OK) return true;
-        _state.EndFailedCall(L, status, top);
+        _state.EndFailedCall(L, status, top, rethrow);
         return false;
+    }
+
+    [ThreadStatic] static bool t_propagate;
+    static int s_propagating; // threads inside PropagatingErrors
+
+    /// <summary>
+    /// Runs <paramref name="call"/>, which invokes one host delegate; when that delegate is a script function and
+    /// raises an error, the error is thrown to the host as a <see cref="LuaScriptException"/> (not reported), so the
+    /// host can react to it and pass it on: into the script that called the host, or to the engine's log. A
+    /// delegate of host code throws as it always does.
+    /// </summary>
+    public static void PropagatingErrors(Action call)
+    {
+        Interlocked.Increment(ref s_propagating);
+        t_propagate = true;
+        try { call(); }
+        finally
+        {
+            t_propagate = false;
+            Interlocked.Decrement(ref s_propagating);
+        }
     }
 
     R OffThreadResult<R>()

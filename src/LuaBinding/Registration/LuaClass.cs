@@ -17,22 +17,25 @@ public static class LuaClass
 {
     /// <summary>A class installed with every fresh state.</summary>
     public static LuaRegistration Define<T>(string scriptName, Action<LuaClassBuilder<T>> members) =>
-        new ClassRegistration(scriptName, false, () => Build(scriptName, members));
+        new ClassRegistration(scriptName, false, typeof(T), Nameable<T>(), () => Build(scriptName, members));
 
     /// <summary>A class whose routine waits in package.preload until a script requires <paramref name="scriptName"/>.</summary>
     public static LuaRegistration DefineOnDemand<T>(string scriptName, Action<LuaClassBuilder<T>> members) =>
-        new ClassRegistration(scriptName, true, () => Build(scriptName, members));
+        new ClassRegistration(scriptName, true, typeof(T), Nameable<T>(), () => Build(scriptName, members));
 
     /// <summary>
     /// A static class (which cannot be a type argument): only static members, constants and nested types.
     /// <paramref name="staticClass"/> names it in error messages and keeps its registration apart from others.
     /// </summary>
     public static LuaRegistration DefineStatic(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
-        new ClassRegistration(scriptName, false, () => Build(scriptName, members, staticClass));
+        new ClassRegistration(scriptName, false, staticClass, false, () => Build(scriptName, members, staticClass));
 
     /// <summary>On-demand form of <see cref="DefineStatic"/>.</summary>
     public static LuaRegistration DefineStaticOnDemand(string scriptName, Type staticClass, Action<LuaClassBuilder<LuaStatic>> members) =>
-        new ClassRegistration(scriptName, true, () => Build(scriptName, members, staticClass));
+        new ClassRegistration(scriptName, true, staticClass, false, () => Build(scriptName, members, staticClass));
+
+    // Scripts name classes of objects, never enumerations or static classes (see LuaTypes).
+    static bool Nameable<T>() => !typeof(T).IsEnum && typeof(T) != typeof(LuaStatic);
 
     static ClassDefinition Build<T>(string scriptName, Action<LuaClassBuilder<T>> members, Type? hostType = null)
     {
@@ -43,7 +46,7 @@ public static class LuaClass
 
     /// <summary>An enumeration: every value as a read-only variable, and IntToEnum(n).</summary>
     public static LuaRegistration Enum<E>(string scriptName) where E : struct, Enum =>
-        new ClassRegistration(scriptName, false, () =>
+        new ClassRegistration(scriptName, false, typeof(E), false, () =>
         {
             var b = new LuaClassBuilder<E>(scriptName);
             foreach (var v in System.Enum.GetValues<E>()) b.Constant(v.ToString(), v);

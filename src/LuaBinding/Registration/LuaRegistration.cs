@@ -21,7 +21,7 @@ public abstract class LuaRegistration
     public bool OnDemand { get; }
 
     /// <summary>Installs now, or places the routine in package.preload when <see cref="OnDemand"/>.</summary>
-    internal void Register(LuaState state)
+    internal virtual void Register(LuaState state)
     {
         if (OnDemand) state.Preload(ScriptName, Opener);
         else
@@ -52,7 +52,7 @@ public abstract class LuaRegistration
         return 1;
     };
 
-    static void SetLoaded(IntPtr L, string name, int value)
+    internal static void SetLoaded(IntPtr L, string name, int value)
     {
         if (LuaStack.GetField(L, LUA_REGISTRYINDEX, "_LOADED"u8) == LUA_TTABLE)
         {
@@ -66,13 +66,33 @@ public abstract class LuaRegistration
 internal sealed class ClassRegistration : LuaRegistration
 {
     readonly Func<ClassDefinition> _build;
+    readonly bool _nameable;
     ClassDefinition? _def;
 
-    internal ClassRegistration(string scriptName, bool onDemand, Func<ClassDefinition> build) : base(scriptName, onDemand) => _build = build;
+    /// <param name="hostType">The type the definition will be for (known before building it).</param>
+    /// <param name="nameable">Whether scripts may name the class where a host member takes a type (not static
+    /// classes and enumerations).</param>
+    internal ClassRegistration(string scriptName, bool onDemand, Type hostType, bool nameable, Func<ClassDefinition> build) : base(scriptName, onDemand)
+    {
+        _build = build;
+        HostType = hostType;
+        _nameable = nameable;
+    }
+
+    internal Type HostType { get; }
 
     internal ClassDefinition Definition
     {
         get { lock (_build) return _def ??= LuaTypes.Noted(_build()); }
+    }
+
+    /// <summary>A class installed with the state waits for its members until first used (see ClassRegistry.AddPending).</summary>
+    internal override void Register(LuaState state)
+    {
+        if (OnDemand) { base.Register(state); return; }
+        // Its name is good for host members that take a type from the start, as when it was installed at once.
+        if (_nameable) LuaTypes.Note(ScriptName, HostType);
+        state.Classes.AddPending(state.Handle, this);
     }
 
     internal override void InstallInto(LuaState state, IntPtr L) => state.Classes.Install(state, L, Definition);

@@ -17,10 +17,15 @@ public static class LuaTypes
     internal static ClassDefinition Noted(ClassDefinition def)
     {
         if (def.IsStaticClass || def.IsEnum) return def;
-        ByFullName[def.ScriptName] = def.Type;
-        string last = def.ScriptName[(def.ScriptName.LastIndexOf('.') + 1)..];
-        ByLastName.AddOrUpdate(last, def.Type, (_, old) => old == def.Type ? old : null);
+        Note(def.ScriptName, def.Type);
         return def;
+    }
+
+    internal static void Note(string scriptName, Type type)
+    {
+        ByFullName[scriptName] = type;
+        string last = scriptName[(scriptName.LastIndexOf('.') + 1)..];
+        ByLastName.AddOrUpdate(last, type, (_, old) => old == type ? old : null);
     }
 
     /// <summary>The registered class named <paramref name="name"/>, or null.</summary>

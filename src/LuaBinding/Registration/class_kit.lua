@@ -1,9 +1,13 @@
 -- Builds the Lua side of a registered host class from the member tables the host fills in.
 -- Member lookups and the read-only/write-only checks run here, in Lua, so a method lookup costs no host call;
 -- only variables, methods and metamethods that really need the host object cross into the host.
-local rawget, rawset, setmetatable, error, tostring = rawget, rawset, setmetatable, error, tostring
+local rawget, rawset, setmetatable, getmetatable, next, error, tostring = rawget, rawset, setmetatable, getmetatable, next, error, tostring
 
 local kit = {}
+
+-- Class tables still waiting for their members (see kit.pending_meta below), with their script names.
+local pending = setmetatable({}, { __mode = "k" })
+kit.pending_names = pending
 
 local function readonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is read-only" end
 local function writeonly(name, k) return "variable " .. name .. "." .. tostring(k) .. " is write-only" end
@@ -42,7 +46,9 @@ function kit.build(rec)
     error("attempt to set unknown member " .. name .. "." .. tostring(k), 2)
   end
 
-  local cmeta = getmetatable(class) or {}
+  local cmeta = getmetatable(class)
+  if cmeta == nil or cmeta == kit.pending_meta then cmeta = {} end
+  pending[class] = nil
   cmeta.__index = function(_, k)
     local v = methods[k]
     if v ~= nil then return v end
@@ -73,5 +79,28 @@ function kit.inherit(rec, base)
     setmetatable(rec[f], { __index = base[f] })
   end
 end
+
+-- Classes whose members are built on first use. Their tables are in place from the start, so scripts may keep
+-- them, compare them or add to them; the first read, write, print or walk has the host build the members and
+-- install them into that very table (kit.materialize, set by the host), then does what was asked. Reads and
+-- writes end in a tail call, so an error about an unknown member names the script's line as it always does.
+
+local function ready(t) kit.materialize(pending[t]) end
+
+kit.pending_meta = {
+  __index = function(t, k)
+    ready(t)
+    local v = rawget(t, k)
+    if v ~= nil then return v end
+    return getmetatable(t).__index(t, k)
+  end,
+  __newindex = function(t, k, v)
+    ready(t)
+    if rawget(t, k) ~= nil then rawset(t, k, v) return end
+    return getmetatable(t).__newindex(t, k, v)
+  end,
+  __tostring = function(t) ready(t) return tostring(t) end,
+  __pairs = function(t) ready(t) return next, t, nil end,
+}
 
 return kit

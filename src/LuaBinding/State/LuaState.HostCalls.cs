@@ -20,12 +20,14 @@ public sealed unsafe partial class LuaState
     /// The error of a failed <see cref="CallFromHost"/> (value on top; the stack is cut back to
     /// <paramref name="top"/>). Normally it is reported to <see cref="ScriptError"/> and the host goes on. When the
     /// call ran out of memory or of stack inside a host function, going on would only repeat the failure and hide
-    /// it: the error is thrown on as a script error, so the script that called the host function sees it.
+    /// it: the error is thrown on as a script error, so the script that called the host function sees it. With
+    /// <paramref name="rethrow"/> (a caller that asked for the callback's errors, see
+    /// <see cref="LuaCallback.PropagatingErrors"/>) it is thrown on in every case, unreported.
     /// </summary>
-    internal void EndFailedCall(IntPtr L, int status, int top)
+    internal void EndFailedCall(IntPtr L, int status, int top, bool rethrow = false)
     {
         string message = _lastErrorMessage ?? LuaStack.ToString(L, -1) ?? "unknown error";
-        if (HostDepth > 0 && IsExhaustion(status, message))
+        if (rethrow || HostDepth > 0 && IsExhaustion(status, message))
         {
             _lastErrorMessage = _lastErrorStack = null;
             lua_settop(L, top);

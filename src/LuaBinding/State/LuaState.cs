@@ -42,11 +42,16 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         get
         {
-            if (_L == IntPtr.Zero) throw new ObjectDisposedException(nameof(LuaState));
+            if (_L == IntPtr.Zero) ThrowDisposed();
             if (CheckThreads && Environment.CurrentManagedThreadId != MainThreadId) ThrowWrongThread();
             return _L;
         }
     }
+
+    static void ThrowDisposed() => throw new ObjectDisposedException(nameof(LuaState));
+
+    /// <summary>The handle for a caller that has checked the state is alive and that it runs on the main thread.</summary>
+    internal IntPtr CheckedHandle => _L;
 
 #if DEBUG
     static readonly bool CheckThreads = true;
@@ -163,9 +168,11 @@ public sealed unsafe partial class LuaState : IDisposable
     };
 
     /// <summary>package.preload[name] = opener, so require(name) opens it on demand.</summary>
-    public void Preload(string name, LuaHostFunction opener)
+    public void Preload(string name, LuaHostFunction opener) => Preload(Handle, name, opener);
+
+    /// <summary>The same on a raw state (native modules that bring companion modules along).</summary>
+    internal static void Preload(IntPtr L, string name, LuaHostFunction opener)
     {
-        var L = Handle;
         int top = lua_gettop(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         if (LuaStack.GetField(L, -1, "package"u8) == LUA_TTABLE && LuaStack.GetField(L, -1, "preload"u8) == LUA_TTABLE)

@@ -21,38 +21,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     }
 
     /// <summary>Runs the app once for all window tests of this class.</summary>
-    public sealed class WindowRun : IDisposable
+    public sealed class WindowRun() : WindowAppRun("qel-render-screen.dll", "qel-render-", DemoShaders())
     {
-        public readonly string Dir = Path.Combine(Path.GetTempPath(), "qel-render-" + Guid.NewGuid().ToString("N"));
-        private readonly Lazy<(int Code, string Output)> _result;
-
-        public WindowRun() => _result = new(() => WindowApp.Run("qel-render-screen.dll", Dir, TimeSpan.FromSeconds(120), DemoShaders()));
-
         private static string DemoShaders([CallerFilePath] string here = "") =>
             Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../samples/demo/BundleResources/shaders"));
-
-        public (int Code, string Output) Result => _result.Value;
-
-        public Texture Load(string name) => ImageCodec.Decode(name, File.ReadAllBytes(Path.Combine(Dir, name)));
-
-        public void Dispose()
-        {
-            try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
-        }
     }
 
-    private bool Ran()
-    {
-        if (!WindowApp.CanRun)
-        {
-            _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
-            return false;
-        }
-        var (code, output) = _run.Result;
-        _out.WriteLine(output);
-        Assert.Equal(0, code);
-        return true;
-    }
+    private bool Ran() => _run.Ran(_out);
 
     private static string Reference([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "render_lit.png");
 
@@ -61,21 +36,13 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         var lit = _run.Load("lit.png");
-        var reference = Reference();
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_RENDER_REFERENCE") == "1" || !File.Exists(reference))
-        {
-            File.Copy(Path.Combine(_run.Dir, "lit.png"), reference, overwrite: true);
-            Assert.Fail($"reference image written to {reference}: check it and run again");
-        }
-        var (differing, worst) = WindowApp.Compare(ImageCodec.Decode("reference", File.ReadAllBytes(reference)), lit);
-        _out.WriteLine($"{differing} pixels differ by more than 24; largest difference {worst}");
-        Assert.True(differing <= lit.Width * lit.Height / 200, $"{differing} pixels differ from the reference");
+        _out.WriteLine(ReferenceImage.Check(lit, Reference(), "QEL_UPDATE_RENDER_REFERENCE"));
 
         // The lit face, the face turned away from the light, the label's glyph boxes and a spark.
         var front = lit.GetPixel(420, 300);
         var side = lit.GetPixel(350, 300);
         Assert.True(front.R > side.R + 40, $"lit face {front} should be brighter than the side {side}");
-        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(366, 84));
+        Assert.Equal(new Color(255, 255, 255), lit.GetPixel(359, 41));
     }
 
     [Fact]
@@ -83,6 +50,7 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
     {
         if (!Ran()) return;
         Assert.Contains("shaders compiled: 3", _run.Result.Output);
+        Assert.Contains("shader programs left after dispose: 0", _run.Result.Output);
     }
 
     [Fact]

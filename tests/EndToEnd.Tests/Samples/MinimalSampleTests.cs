@@ -79,15 +79,7 @@ public sealed class MinimalSampleTests : IDisposable
         var shot = ImageCodec.Decode("shot", File.ReadAllBytes(png));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
-        string reference = Path.Combine(Here(), "minimal_sample.png");
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_MINIMAL_REFERENCE") == "1" || !File.Exists(reference))
-        {
-            File.WriteAllBytes(reference, ImageCodec.EncodePng(shot.Width, shot.Height, shot.Pixels));
-            Assert.Fail($"reference image written to {reference}: check it and run again");
-        }
-        var expected = ImageCodec.Decode("reference", File.ReadAllBytes(reference));
-        var (differing, _) = WindowApp.Compare(expected, shot);
-        Assert.True(differing <= shot.Width * shot.Height / 500, $"{differing} pixels differ from the reference");
+        _out.WriteLine(ReferenceImage.Check(shot, Path.Combine(Here(), "minimal_sample.png"), "QEL_UPDATE_MINIMAL_REFERENCE", oneIn: 500));
         // The badge itself, drawn from its bundle at the centre: its white middle and orange disc.
         Assert.True(Near(shot.GetPixel(640, 360), Color.White), $"centre {shot.GetPixel(640, 360)}");
         Assert.True(Near(shot.GetPixel(640, 360 - 40), new Color(255, 140, 0)), $"disc {shot.GetPixel(640, 320)}");

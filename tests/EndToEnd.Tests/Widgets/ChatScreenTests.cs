@@ -21,20 +21,20 @@ public sealed class ChatScreenTests : IDisposable
     [Fact]
     public void TheChatPanelMatchesItsReferenceAndItsLinkAnswersAClick()
     {
-        if (!ScreenshotApp.CanRun)
+        if (!WindowApp.CanRun)
         {
             _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
             return;
         }
-        var (code, output) = ScreenshotApp.Run("qel-chat-screen.dll", _dir, TimeSpan.FromSeconds(90));
+        var (code, output) = WindowApp.Run("qel-chat-screen.dll", _dir, TimeSpan.FromSeconds(90));
         _out.WriteLine(output);
         Assert.Equal(0, code);
         Assert.Contains("link clicked: item:42", output);
 
         var shot = Path.Combine(_dir, "chat.png");
-        var image = ScreenshotApp.Load(shot);
+        var image = WindowApp.Load(shot);
         Assert.Equal((800, 600), (image.Width, image.Height));
-        _out.WriteLine(ScreenshotApp.MatchesReference(shot, ReferencePath()));
+        _out.WriteLine(ReferenceImage.Check(image, ReferencePath(), "QEL_UPDATE_WIDGET_REFERENCE"));
     }
 
     public void Dispose()

@@ -44,15 +44,7 @@ public sealed class DemoWidgetScreenTests : IDisposable
         var idle = Shot("idle", null);
         Assert.Equal((1280, 720), (idle.Width, idle.Height));
         var panel = Crop(idle);
-        string reference = Path.Combine(Here(), "demo_widget_screen.png");
-        if (Environment.GetEnvironmentVariable("QEL_UPDATE_DEMO_REFERENCE") == "1" || !File.Exists(reference))
-        {
-            File.WriteAllBytes(reference, ImageCodec.EncodePng(panel.Width, panel.Height, panel.Pixels));
-            Assert.Fail($"reference image written to {reference}: check it and run again");
-        }
-        var expected = ImageCodec.Decode("reference", File.ReadAllBytes(reference));
-        int differing = Differing(expected, panel);
-        Assert.True(differing <= W * H / 200, $"{differing} pixels differ from the reference");
+        _out.WriteLine(ReferenceImage.Check(panel, Path.Combine(Here(), "demo_widget_screen.png"), "QEL_UPDATE_DEMO_REFERENCE"));
         Assert.True(Near(idle.GetPixel(980, 230), new Color(200, 60, 60)), $"idle status {idle.GetPixel(980, 230)}");
 
         var clicked = Shot("clicked", new Dictionary<string, string> { ["QEL_DEMO_CLICK"] = "1" });
@@ -65,20 +57,6 @@ public sealed class DemoWidgetScreenTests : IDisposable
         for (int y = 0; y < H; y++)
             Array.Copy(t.Pixels, ((Y0 + y) * t.Width + X0) * 4, px, y * W * 4, W * 4);
         return new Texture("panel", W, H, px);
-    }
-
-    static int Differing(Texture a, Texture b)
-    {
-        if (a.Width != b.Width || a.Height != b.Height) return a.Width * a.Height;
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 24) n++;
-            }
-        return n;
     }
 
     static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;

@@ -23,7 +23,7 @@ public sealed class WidgetScreenTests : IDisposable
     [Fact]
     public void The_widget_screen_matches_its_reference_and_the_button_reacts_to_a_click()
     {
-        if (!ScreenshotApp.CanRun)
+        if (!WindowApp.CanRun)
         {
             _out.WriteLine("No display and no xvfb-run on this machine: the windowed run was not tried.");
             return;
@@ -38,7 +38,7 @@ public sealed class WidgetScreenTests : IDisposable
         var clicked = Load("clicked.png");
         Assert.Equal((800, 600), (idle.Width, idle.Height));
 
-        _out.WriteLine(ScreenshotApp.MatchesReference(Path.Combine(_dir, "idle.png"), ReferencePath()));
+        _out.WriteLine(ReferenceImage.Check(idle, ReferencePath(), "QEL_UPDATE_WIDGET_REFERENCE"));
 
         // Inside the button, clear of its caption; and the status box beside it.
         Assert.True(Near(idle.GetPixel(130, 250), ButtonColor), $"idle button {idle.GetPixel(130, 250)}");
@@ -48,9 +48,9 @@ public sealed class WidgetScreenTests : IDisposable
         Assert.True(Near(clicked.GetPixel(316, 266), new Color(60, 200, 90)), $"status {clicked.GetPixel(316, 266)}");
     }
 
-    private (int, string) RunApp() => ScreenshotApp.Run("qel-widget-screen.dll", _dir, TimeSpan.FromSeconds(90));
+    private (int, string) RunApp() => WindowApp.Run("qel-widget-screen.dll", _dir, TimeSpan.FromSeconds(90));
 
-    private Texture Load(string name) => ScreenshotApp.Load(Path.Combine(_dir, name));
+    private Texture Load(string name) => WindowApp.Load(Path.Combine(_dir, name));
 
     private static bool Near(Color a, Color b) =>
         Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;

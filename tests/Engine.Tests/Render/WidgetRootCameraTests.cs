@@ -58,6 +58,35 @@ public class WidgetRootCameraTests
         Assert.Same(g, UiCamera.Raycast(f.Engine, centre));
     }
 
+    [Theory]
+    [InlineData(800, 600, 800, 600, 1f)]      // the design fills the screen exactly
+    [InlineData(1280, 720, 800, 600, 0.8333333f)]
+    [InlineData(1080, 1920, 540, 960, 0.5f)]
+    public void A_root_scales_its_given_design_size_to_the_screen_from_the_start(int designW, int designH, int screenW, int screenH, float scale)
+    {
+        using var f = new SceneFixture(camera: false);
+        f.Backend.Resize(screenW, screenH);
+        var root = WidgetRoot.Create(f.Scene, designW, designH);
+        Assert.Equal(scale, root.Scale, 5);
+        Assert.Equal(scale, root.Transform.LocalScale.X, 5);
+        Assert.Equal(screenH / scale, root.Size.Y, 2);
+    }
+
+    [Fact]
+    public void A_root_whose_design_size_changes_takes_it_at_the_next_update()
+    {
+        using var f = new SceneFixture(camera: false);
+        f.Backend.Resize(800, 600);
+        var root = WidgetRoot.Create(f.Scene, 800, 600);
+        var panel = new SceneObject("panel", f.Scene);
+        panel.Transform.SetParent(root.Transform, false);
+        panel.AddComponent<Panel>();
+        f.Frames(1);
+        root.DesignHeight = 300;
+        f.Frames(1);
+        Assert.Equal(2f, root.Scale);
+    }
+
     [Fact]
     public void A_root_whose_scaling_changes_takes_the_new_rule_at_the_next_update()
     {

@@ -112,22 +112,48 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected override void OnFrame() => throw new InvalidOperationException("thrower-boom-" + SceneObject.InstanceId);
+        [ThreadStatic] public static string? NextStep;
+        private readonly string? _step = NextStep;
+        private void Boom(string step)
+        {
+            if (step == _step) throw new InvalidOperationException("thrower-boom-" + step + "-" + SceneObject.InstanceId);
+        }
+        protected override void OnFixedStep() => Boom("Fixed");
+        protected override void OnFrame() => Boom("Frame");
+        protected override void OnLateFrame() => Boom("Late");
+        protected override void OnEndOfFrame() => Boom("End");
     }
 
-    [Fact]
-    public void An_exception_in_one_component_is_logged_and_the_others_still_run()
+    // T = a component whose step throws, G = one that records its steps. Throwers first, last, and side by side:
+    // the walk must resume right after each one, neither repeating nor skipping a component.
+    [Theory]
+    [InlineData("Frame", "TG")]
+    [InlineData("Frame", "GTTGT")]
+    [InlineData("Late", "TGTTGT")]
+    [InlineData("Fixed", "GTTGT")]
+    [InlineData("End", "TGTTG")]
+    public void An_exception_in_one_component_is_logged_and_the_others_still_run(string step, string layout)
     {
         using var t = new TestEngine();
         var e = t.Engine;
-        var bad = new SceneObject("bad", e.Scene).AddComponent<Thrower>();
+        e.Time.FixedDeltaTime = 1.0 / 30; // exactly one fixed step per 30 fps frame
         var j = new List<string>();
-        var good = Add(e, "good", j);
-        using var log = new LogCapture("thrower-boom-" + bad.SceneObject.InstanceId);
+        var throwers = new List<Thrower>();
+        int goods = 0;
+        for (int k = 0; k < layout.Length; k++)
+        {
+            if (layout[k] == 'G') { Add(e, "g" + goods++, j); continue; }
+            Thrower.NextStep = step;
+            throwers.Add(new SceneObject("t" + k, e.Scene).AddComponent<Thrower>());
+        }
+        using var log = new LogCapture("thrower-boom-" + step);
         e.RunFrames(2);
-        Assert.Equal(2, j.Count(x => x == "good:Frame"));
-        Assert.Equal(2, log.Seen.Count);
-        Assert.All(log.Seen, s => Assert.Equal(LogLevel.Exception, s.Level));
+        for (int g = 0; g < goods; g++) Assert.Equal(2, j.Count(x => x == $"g{g}:{step}"));
+        var seen = log.Seen;
+        Assert.Equal(2 * throwers.Count, seen.Count);
+        Assert.All(seen, s => Assert.Equal(LogLevel.Exception, s.Level));
+        foreach (var th in throwers)
+            Assert.Equal(2, seen.Count(s => s.Message.Contains($"thrower-boom-{step}-{th.SceneObject.InstanceId}")));
     }
 
     [Fact]

@@ -113,6 +113,7 @@ public class ScriptHttpClientTests
     [InlineData("/silent", "timeout = 0.2", "TimedOut", "timed out")]
     [InlineData("/silent", "", "Aborted", "aborted")]
     [InlineData(null, "", "ConnectionError", "")]
+    [InlineData("/login", "timeout = 0 req:SetHeader('X-Bad', 'a\\r\\nInjected: 1')", "ConnectionError", "line break")] // never sent
     public void FailuresStillCallBackWithTheirState(string? path, string setup, string state, string error)
     {
         using var rig = new Rig();

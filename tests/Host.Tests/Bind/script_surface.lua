@@ -85,14 +85,6 @@ local classes = {
 
 -- Names not registered yet, by the work that brings them: a class name alone stands for the whole class.
 local pending = {
-  -- cameras, materials and the render pipeline; quality; blur, baked lighting, particle layering
-  ["qel.BlurRenderPassFeature"] = true, ["qel.BlurRenderPassFeature.BlurSettings"] = true, ["RapidBlurEffect"] = true,
-  ["qel.PrefabLightmapData"] = true, ["qel.LightDataSaver"] = true,
-  ["qel.ParticleLayer"] = true, ["qel.BaseParticleLayer"] = true,
-  -- scenes; animation and contact event bridges, capture
-  ["qel.AnimationHelper"] = true, ["qel.DOPathWrapper"] = true, ["qel.CaptureCamera"] = true,
-  ["qel.LuaAnimationEvent"] = true, ["qel.LuaAnimationEvent.StringDelegate"] = true,
-  ["qel.LuaCollisionTriggerEvent"] = true, ["qel.LuaCollisionTriggerEvent.StringDelegate"] = true,
 }
 
 return classes, pending

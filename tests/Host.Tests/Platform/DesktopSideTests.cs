@@ -155,6 +155,24 @@ public sealed class DesktopSideTests
     }
 
     [Fact]
+    public void SharedStorageRefusesNamesThatALinkCarriesOutside()
+    {
+        using var h = new PlatformHarness(desktop: true);
+        var outside = Directory.CreateTempSubdirectory("qel-outside-storage-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "kept.txt"), "outside");
+            Directory.CreateDirectory(h.DataFile("platform/storage"));
+            Directory.CreateSymbolicLink(h.DataFile("platform/storage/shared"), outside);
+            Assert.Throws<PathRefusedException>(() => h.Sdk.WriteSdcardFile("shared/kept.txt", "overwritten"));
+            Assert.Throws<PathRefusedException>(() => h.Sdk.ReadSdcardFile("shared/kept.txt"));
+            Assert.Throws<PathRefusedException>(() => h.Sdk.DeleteSdcardFile("shared/kept.txt"));
+            Assert.Equal("outside", File.ReadAllText(Path.Combine(outside, "kept.txt")));
+        }
+        finally { Directory.Delete(outside, recursive: true); }
+    }
+
+    [Fact]
     public void GenericCallsAnswerOnlyTheirFixedActions()
     {
         using var h = new PlatformHarness(desktop: true);

@@ -136,22 +136,31 @@ public sealed class DiagnosisAndUploadTests
         EngineConfig.ResetInstanceForTests();
         File.WriteAllText(QELDef.LogPath + "game_1.log", "x");
         h.Listen(21);
-        h.Sdk.UpLoadGameLogFile2(21, "p", "/etc", h.Answers2[21].Add);
-        h.Sdk.UpLoadGameLogFile2(21, "p", "../..", h.Answers2[21].Add);
-        h.RunUntil(() => h.Answers2[21].Count == 2);
+        // A link inside the data directory leads to a folder of log files outside it.
+        var outside = Directory.CreateTempSubdirectory("qel-outside-logs-").FullName;
+        File.WriteAllText(Path.Combine(outside, "other.log"), "not the game's");
+        Directory.CreateSymbolicLink(Path.Combine(QELDef.DataPath, "elsewhere"), outside);
+        try
+        {
+            h.Sdk.UpLoadGameLogFile2(21, "p", "/etc", h.Answers2[21].Add);
+            h.Sdk.UpLoadGameLogFile2(21, "p", "../..", h.Answers2[21].Add);
+            h.Sdk.UpLoadGameLogFile2(21, "p", "elsewhere", h.Answers2[21].Add);
+            h.RunUntil(() => h.Answers2[21].Count == 3);
+        }
+        finally { Directory.Delete(outside, recursive: true); }
         Assert.All(h.Answers2[21], a => Assert.Contains("outside the data directory", a));
         Assert.Empty(catcher.Requests);
 
         catcher.Status = 503;
         h.Sdk.UpLoadGameLogFile2(21, "p", "logs", h.Answers2[21].Add);
-        h.RunUntil(() => h.Answers2[21].Count == 3);
-        var failed = JsonNode.Parse(h.Answers2[21][2])!.AsObject();
+        h.RunUntil(() => h.Answers2[21].Count == 4);
+        var failed = JsonNode.Parse(h.Answers2[21][3])!.AsObject();
         Assert.Equal(("failed", 503), (failed["result"]!.GetValue<string>(), failed["status"]!.GetValue<int>()));
 
         HostSettings.Set(SettingKeys.LogUrl, "localhost");
         EngineConfig.ResetInstanceForTests();
         h.Sdk.UpLoadGameLogFile2(21, "p", "", h.Answers2[21].Add);
-        h.RunUntil(() => h.Answers2[21].Count == 4);
-        Assert.Contains("no http or https address", h.Answers2[21][3]);
+        h.RunUntil(() => h.Answers2[21].Count == 5);
+        Assert.Contains("no http or https address", h.Answers2[21][4]);
     }
 }

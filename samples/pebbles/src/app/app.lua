@@ -97,7 +97,7 @@ function app.showMatch(match)
   local parent = app.clear()
   app.kind = "match"
   app.view = require("ui.match").build(parent, app, match)
-  for _, line in ipairs(app.chatLog) do app.view.chat.add(line[1], line[2], line[3]) end
+  for _, line in ipairs(app.chatLog) do app.view.chat.add(line[1], line[2], line[3], true) end
   app.view.chat.notice(string.format("Match %d on %s", match.number, match.boardName))
 end
 
@@ -229,7 +229,7 @@ function app.wire(session)
     end
     name = cleanName(name)
     app.chatLog[#app.chatLog + 1] = { name, color, text }
-    if #app.chatLog > 40 then table.remove(app.chatLog, 1) end
+    if #app.chatLog > 14 then table.remove(app.chatLog, 1) end
     if app.kind == "match" then app.view.chat.add(name, color, text) end
     if not mine then audio.play("chat", 0.6) end
     log("chat " .. name .. ": " .. text)

@@ -115,6 +115,8 @@ function autoplay.run(app, s)
   LuaLoop.Start(function()
     LuaLoop.WaitUntil(function() return session.state == "idle" end)
     if shots then
+      -- A fresh title, so its bobbing logo is where it always is 20 frames in, however long connecting took.
+      app.showTitle()
       LuaLoop.WaitForFrames(20)
       capture(app, shots, "title")
     end

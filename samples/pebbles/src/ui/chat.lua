@@ -4,7 +4,8 @@ local kit = require("ui.kit")
 
 local chat = {}
 
-chat.MAX_LINES = 40
+-- Entries kept; more than fit the window, so the newest always fill it.
+chat.MAX_ENTRIES = 14
 
 -- onSend(text) when the player submits a line.
 function chat.build(parent, x, y, w, h, onSend)
@@ -26,19 +27,23 @@ function chat.build(parent, x, y, w, h, onSend)
   view.html = html
 
   local function refresh()
-    -- Newest at the bottom: drop the oldest entries until the text fits the window.
-    local first = math.max(1, #view.entries - chat.MAX_LINES + 1)
-    repeat
-      html.html = table.concat(view.entries, "<br>", first)
-      first = first + 1
-    until html:getCompilerHeight() <= windowH or first > #view.entries
+    -- Newest at the bottom: drop the oldest entries until the text fits the window (usually none or one: the list
+    -- is already short).
+    while #view.entries > chat.MAX_ENTRIES do table.remove(view.entries, 1) end
+    html.html = table.concat(view.entries, "<br>")
+    while html:getCompilerHeight() > windowH and #view.entries > 1 do
+      table.remove(view.entries, 1)
+      html.html = table.concat(view.entries, "<br>")
+    end
   end
+  view.refresh = refresh
 
-  -- name: who said it; color: their player colour; text: what they typed.
-  function view.add(name, color, text)
+  -- name: who said it; color: their player colour; text: what they typed. With `later`, the log is redrawn only
+  -- by the next refresh (many entries at once).
+  function view.add(name, color, text, later)
     view.entries[#view.entries + 1] = string.format("<font color=%s><b>%s</b></font>: %s", kit.hex(color),
       kit.escape(name), kit.escape(text))
-    refresh()
+    if not later then refresh() end
   end
 
   function view.notice(text)

@@ -67,4 +67,11 @@ public sealed class RendererData
 public interface IImageEffect
 {
     void RenderImage(RenderTexture source, RenderTexture destination, CameraFrame frame);
+
+    /// <summary>
+    /// False while the effect would only hand the image on unchanged (an effect waiting for its next use): it is
+    /// skipped then, and a camera without other effects or passes draws straight into its target, saving the
+    /// full-size copies.
+    /// </summary>
+    bool NeedsImage => true;
 }

@@ -5,8 +5,8 @@ namespace qel;
 /// <summary>
 /// The shared-storage files of the desktop: one folder of the data directory ("platform/storage/"). Names come
 /// from the scripts, so each is checked first: an absolute path, a drive, a URL or a ".." that climbs out is
-/// refused with <see cref="PathRefusedException"/> before anything is touched, and so is any ".." at all: a
-/// shared-storage name has no reason to walk up.
+/// refused with <see cref="PathRefusedException"/> before anything is touched, and so is any ".." at all (a
+/// shared-storage name has no reason to walk up) and a name that a symbolic link leads out of the folder.
 /// </summary>
 internal sealed class DesktopStorage(string root)
 {
@@ -15,10 +15,10 @@ internal sealed class DesktopStorage(string root)
     string Full(string? path)
     {
         if (string.IsNullOrEmpty(path)) throw new PathRefusedException(path ?? "", "the name is empty");
-        SafePath.Check(path);
         if (path.Split('/', '\\').Contains(".."))
             throw new PathRefusedException(path, "\"..\" is not allowed in a shared-storage name");
-        return root + path;
+        // Checked, and confined with links followed: a link inside the folder must not carry a write outside.
+        return SafePath.Join(root, path);
     }
 
     /// <summary>The file's text; empty when there is none.</summary>

@@ -49,8 +49,8 @@ internal sealed class LogUpload(DesktopSideOptions options)
         refusal = null;
         if (string.IsNullOrWhiteSpace(logPath)) return QELDef.LogPath;
         var full = Path.GetFullPath(Path.IsPathRooted(logPath) ? logPath : Path.Combine(dataRoot, logPath));
-        var root = dataRoot.TrimEnd('/', '\\') + Path.DirectorySeparatorChar;
-        if (full.StartsWith(root, StringComparison.Ordinal) || full == dataRoot.TrimEnd('/', '\\')) return full;
+        // Links followed: a link inside the data directory must not carry the upload to files outside it.
+        if (Qel.Engine.PathConfinement.IsInside(dataRoot, full, allowRoot: true, out _)) return full;
         refusal = $"the log folder \"{logPath}\" is outside the data directory";
         return null;
     }

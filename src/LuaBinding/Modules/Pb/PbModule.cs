@@ -39,26 +39,13 @@ public static unsafe class PbModule
     {
         PbState.Get(L);
         LuaStack.NewLib(L, Functions);
-        Register(L, "pb.slice", PbSlice.Open);
-        Register(L, "pb.buffer", PbBuffer.Open);
-        Register(L, "pb.conv", PbConv.Open);
+        LuaState.Preload(L, "pb.slice", PbSlice.Open);
+        LuaState.Preload(L, "pb.buffer", PbBuffer.Open);
+        LuaState.Preload(L, "pb.conv", PbConv.Open);
         // require "pb" finds this table even when the host only calls the opener.
         lua_pushvalue(L, -1);
         SetLoaded(L, "pb");
         return 1;
-    }
-
-    /// <summary>package.preload[name] = opener, so scripts can require the companion modules.</summary>
-    internal static void Register(IntPtr L, string name, LuaHostFunction opener)
-    {
-        int top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        if (LuaStack.GetField(L, -1, "package"u8) == LUA_TTABLE && LuaStack.GetField(L, -1, "preload"u8) == LUA_TTABLE)
-        {
-            LuaFunctions.Push(L, opener);
-            LuaStack.SetField(L, -2, name);
-        }
-        lua_settop(L, top);
     }
 
     /// <summary>_LOADED[name] = the value on top (popped).</summary>

@@ -111,6 +111,7 @@ public static class Program
         var src = Texture.Solid("white", 4, 4, Color.White);
         var dst = new RenderTexture(4, 4);
         var r = engine.Renderer;
+        int programsBefore = ((RaylibBackend)r).CompiledShaderPrograms;
         int count = 0;
         foreach (var file in Directory.EnumerateFiles(folder, "*.shader", SearchOption.AllDirectories).Order())
         {
@@ -126,6 +127,8 @@ public static class Program
         EngineLog.RemoveHook(hook);
         dst.Release();
         Console.WriteLine(failed.Count == 0 ? $"shaders compiled: {count}" : "shaders failed: " + string.Join("; ", failed));
+        // Every shader above was disposed: none of its programs may stay in the window.
+        Console.WriteLine($"shader programs left after dispose: {((RaylibBackend)r).CompiledShaderPrograms - programsBefore}");
     }
 
     /// <summary>An OBJ model with its material library, from memory, through the window's loader.</summary>

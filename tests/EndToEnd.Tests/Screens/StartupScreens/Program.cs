@@ -9,7 +9,7 @@ namespace Qel.EndToEnd.StartupScreens;
 /// Opens a 405 × 720 window (a 9:16 phone screen at 0.375 scale) on a fixed clock, boots the host on a package
 /// holding the built-in screen files, and writes a screenshot of each start-up screen into the folder given as the
 /// first argument: the loading window at progress 0, 0.5 and 1, every dialog with one and with two buttons, the
-/// splash, and the opening video playing. It prints one line per screenshot.
+/// splash, the opening video playing and a themed 3D page behind the window. It prints one line per screenshot.
 /// </summary>
 public static class Program
 {
@@ -95,7 +95,28 @@ public static class Program
             return 1;
         }
         Shot(engine, outDir, "video");
-        Console.WriteLine($"video frame {video.video!.Frame}; splash done {splashDone}");
+
+        // A themed 3D page behind the window: its backdrop, a model seen by the page camera, the window in front.
+        engine.RunFrames(120);
+        LoadingWindow.Release();
+        Directory.CreateDirectory(Path.Combine(package, "Resources", "Models"));
+        File.WriteAllBytes(Path.Combine(package, "Resources", "Models", "cube.glb"), GlbBuilder.Cube(1, new Color(80, 200, 120)));
+        var page = """
+            {"name": "castle", "components": [{"type": "Panel"}], "children": [
+              {"name": "bg", "components": [{"type": "ImageWidget", "fields": {"Width": 1080, "Height": 1920, "Color": "#803040"}}]},
+              {"name": "model", "position": [0, 200, 0], "rotation": [30, 40, 0], "scale": [300, 300, 300],
+               "components": [{"type": "MeshRenderer", "fields": {"ModelPath": "Models/cube"}}]}]}
+            """;
+        var bundle = QELDef.AppResPathNoFileProtocol + "loading3d/civilization_3.bytes";
+        Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+        File.WriteAllBytes(bundle, new BundleWriter().Add("civilization_loading_3", AssetKind.Template, TemplateAsset.Encode(page, Array.Empty<AssetReference>())).ToArray());
+        EngineConfig.Instance.InitConfig("""{"custom_loading": {"civilization_ab": "loading3d/civilization_{0}.bytes"}}""");
+        CustomConf.get().civilizationID = 3;
+        var themed = LoadingWindow.get();
+        themed.SetMessageLabel("Entering the castle");
+        engine.RunFrames(3);
+        Shot(engine, outDir, "page3d");
+        Console.WriteLine($"video frame {video.video!.Frame}; splash done {splashDone}; page {themed.loading3D?.SceneObject.Name}");
         silent.Stop();
         return 0;
     }
