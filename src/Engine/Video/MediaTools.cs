@@ -5,8 +5,9 @@ using System.Text.Json;
 
 namespace Qel.Engine;
 
-/// <summary>What a probe found in a video file.</summary>
-public sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount, double Duration, bool HasAudio);
+/// <summary>What a probe found in a video file; <see cref="Matrix"/> says how its decoded levels become colours.</summary>
+public sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount, double Duration, bool HasAudio,
+    YuvMatrix Matrix = YuvMatrix.Bt601);
 
 /// <summary>
 /// The system's FFmpeg tools, run as child processes: ffprobe reads a file's streams, ffmpeg decodes them to raw
@@ -36,7 +37,7 @@ public static class MediaTools
     public static VideoInfo Probe(string probe, string file, CancellationToken cancel)
     {
         var (code, stdout, stderr) = Run(probe, cancel, "-v", "error", "-show_entries",
-            "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration:format=duration", "-of", "json", file);
+            "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration,pix_fmt,color_space,color_range:format=duration", "-of", "json", file);
         if (code != 0) throw new InvalidDataException(FirstLine(stderr, $"ffprobe exited with {code}"));
         using var doc = JsonDocument.Parse(stdout);
         JsonElement? video = null;
@@ -55,7 +56,23 @@ public static class MediaTools
         if (duration <= 0 && doc.RootElement.TryGetProperty("format", out var fmt)) duration = Number(fmt, "duration");
         long frames = v.TryGetProperty("nb_frames", out var nf) && long.TryParse(nf.GetString(), out var n) ? n : (long)Math.Round(duration * fps);
         if (w <= 0 || h <= 0 || fps <= 0) throw new InvalidDataException($"its video stream is unreadable ({w}x{h} at {fps} fps)");
-        return new VideoInfo(w, h, fps, frames, duration, audio);
+        return new VideoInfo(w, h, fps, frames, duration, audio, MatrixOf(v));
+    }
+
+    /// <summary>
+    /// The colour space and range a stream is tagged with, as ffmpeg's own conversion to RGB reads them: untagged
+    /// video counts as standard definition, studio range; "yuvj" pixel formats are full range.
+    /// </summary>
+    private static YuvMatrix MatrixOf(JsonElement stream)
+    {
+        string Text(string name) => stream.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
+        bool full = Text("color_range") is "pc" or "jpeg" || Text("pix_fmt").StartsWith("yuvj", StringComparison.Ordinal);
+        return Text("color_space") switch
+        {
+            "bt709" => full ? YuvMatrix.Bt709Full : YuvMatrix.Bt709,
+            "bt2020nc" or "bt2020c" => full ? YuvMatrix.Bt2020Full : YuvMatrix.Bt2020,
+            _ => full ? YuvMatrix.Bt601Full : YuvMatrix.Bt601,
+        };
     }
 
     /// <summary>Starts a tool with its standard output as a pipe; on Linux the pipe is widened to 1 MiB, so a

@@ -22,18 +22,24 @@ internal sealed class VideoFrameReader : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly int _frameBytes;
     private readonly int _width, _height;
+    private readonly YuvMatrix _matrix;
     private readonly byte[] _planar;
     private readonly Task<string> _stderr;
     private volatile bool _finished;
     private string? _error;
 
-    public VideoFrameReader(string ffmpeg, string file, int width, int height)
+    public VideoFrameReader(string ffmpeg, string file, int width, int height, YuvMatrix matrix = YuvMatrix.Bt601)
     {
         _width = width;
         _height = height;
+        _matrix = matrix;
         _frameBytes = width * height * 4;
         _planar = new byte[YuvToRgba.FrameBytes(width, height)];
-        _process = MediaTools.StartDecoder(ffmpeg, "-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-");
+        // Asked for plain 4:2:0, ffmpeg would squeeze full-range video into the studio range (a conversion of its
+        // own): full-range video comes in the full-range 4:2:0 format instead, unconverted.
+        bool full = matrix is YuvMatrix.Bt601Full or YuvMatrix.Bt709Full or YuvMatrix.Bt2020Full;
+        _process = MediaTools.StartDecoder(ffmpeg, "-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-f", "rawvideo",
+            "-pix_fmt", full ? "yuvj420p" : "yuv420p", "-");
         _process.StandardInput.Close();
         _stderr = _process.StandardError.ReadToEndAsync();
         _thread = new Thread(Run) { IsBackground = true, Name = "video decode" };
@@ -89,7 +95,7 @@ internal sealed class VideoFrameReader : IDisposable
                     break;
                 }
                 var buf = _spare.TryTake(out var b) ? b : new byte[_frameBytes];
-                YuvToRgba.Convert(_planar, _width, _height, buf);
+                YuvToRgba.Convert(_planar, _width, _height, buf, _matrix);
                 _ready.Enqueue((index, buf));
                 Decoded = index + 1;
             }

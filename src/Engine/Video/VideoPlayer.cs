@@ -136,7 +136,7 @@ public sealed class VideoPlayer : Component
         EndDecoders();
         _time = 0;
         Frame = -1;
-        _frames = new VideoFrameReader(_ffmpeg!, Url!, _info!.Width, _info.Height);
+        _frames = new VideoFrameReader(_ffmpeg!, Url!, _info!.Width, _info.Height, _info.Matrix);
         if (AudioOutput is not null && _info.HasAudio && EngineObject.IsAlive(AudioOutput))
         {
             var clip = AudioClip.CreateFeed($"video sound:{Path.GetFileName(Url)}", 2, AudioTrackReader.Rate, AudioTrackReader.Rate);
