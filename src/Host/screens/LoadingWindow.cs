@@ -202,6 +202,7 @@ public sealed partial class LoadingWindow
         }
         AdjustLogFlash();
         PlayParticleAll(true);
+        trans.SceneObject.AddComponent<LoadingWindowHint>();
         EngineLog.Log($"[LoadingWindow] shown ({Page} page)");
     }
 
