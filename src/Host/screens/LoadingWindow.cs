@@ -203,7 +203,8 @@ public sealed partial class LoadingWindow
         AdjustLogFlash();
         PlayParticleAll(true);
         trans.SceneObject.AddComponent<LoadingWindowHint>();
-        EngineLog.Log($"[LoadingWindow] shown ({Page} page)");
+        // A line for the log file: on the console it comes with every start and tells a game's developer nothing.
+        EngineLog.Write(LogLevel.Log, $"[LoadingWindow] shown ({Page} page)", null, consoleText: null);
     }
 
     SoundSource? AddSound(GameEngine engine, string clip, bool loop, int priority, float volume)
