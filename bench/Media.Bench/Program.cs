@@ -7,8 +7,9 @@ using Qel.Engine;
 namespace Qel.Media.Bench;
 
 /// <summary>
-/// "video": decoding a 1280x720, 60 fps, 10 s H.264 clip (made here with ffmpeg) to RGBA: ffmpeg writing raw frames
-/// to /dev/null (the baseline), our frame reader alone (ffmpeg piping raw frames to this process), the whole
+/// "video": decoding a 1280x720, 60 fps, 10 s H.264 clip (made here with ffmpeg) to RGBA: ffmpeg writing raw RGBA
+/// frames to /dev/null (the baseline), ffmpeg decoding alone (4:2:0 frames to /dev/null, the floor), our frame
+/// reader alone (ffmpeg piping 4:2:0 frames to this process, converted to RGBA here), the whole
 /// VideoPlayer on a headless engine, and FFMpegCore's pipe sink, each round in turn, medians of the rounds.
 /// "scene": frame-to-frame times of an engine paced at 60 fps while a scene of 2,000 objects referring to 50 MB of
 /// textures loads asynchronously; the longest against the median.
@@ -35,6 +36,8 @@ public static class Program
         var cases = new (string Name, Func<long> Body)[]
         {
             ("ffmpeg raw RGBA frames to /dev/null (baseline)", () => { Run("ffmpeg", "-v", "error", "-y", "-i", clip, "-f", "rawvideo", "-pix_fmt", "rgba", "/dev/null"); return 600; }),
+            // The floor: decoding alone, no conversion, nothing crossing a pipe.
+            ("ffmpeg raw 4:2:0 frames to /dev/null (decoding alone)", () => { Run("ffmpeg", "-v", "error", "-y", "-i", clip, "-f", "rawvideo", "-pix_fmt", "yuv420p", "/dev/null"); return 600; }),
             ("frame reader (ffmpeg pipe, ring of 3)", () => ReaderOnly(clip)),
             ("VideoPlayer on a headless engine", () => Player(dir, clip)),
             ("FFMpegCore pipe sink", () => FfmpegCore(clip)),

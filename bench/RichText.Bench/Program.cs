@@ -13,6 +13,9 @@ using Qel.RichText.Bench;
 //     with the same text (tags stripped), same font and width, each followed by the panel rebuild;
 //  3. appending one message to a chat log of 100 and of 10,000 messages shown through a recycling wrap list.
 // Usage: dotnet run -c Release --project bench/RichText.Bench   (figures of each table: the median of 9 alternating rounds)
+//        dotnet bench/RichText.Bench/bin/Release/net10.0/Qel.RichText.Bench.dll log plain|rich N
+//            only one side of table 2, N iterations after a warm-up, for an instruction counter
+//            (bench/RichText.Bench/instructions.sh runs it under callgrind: wall time on a shared machine is noisy)
 
 const string latin = "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf";
 const string arabic = "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf";
@@ -36,13 +39,18 @@ using (var engine = new GameEngine(new EngineOptions
     var carrier = new SceneObject("device", engine.Scene).AddComponent<HtmlLabelDemo>(); // registers the device
     Console.WriteLine($"font {font.Name}; {messages.Count} messages, {messages.Sum(m => m.Length)} characters of markup");
 
-    // 1. Reading.
+    // 1. Reading (not in the instruction-count mode, which measures table 2 alone).
+    bool countOnly = args is ["log", _, _];
     var defaults = new RunStyle("default", 20, Color.White);
     var angle = new AngleSharpReader();
-    int ours = messages.Sum(m => MarkupParser.Parse(m, defaults).Count), theirs = messages.Sum(m => angle.Read(m, defaults).Count);
-    Console.WriteLine($"items: ours {ours}, full parser {theirs}");
-    var fullParser = Measure("read", "full HTML parser, 200 messages (baseline)", 200, () => { foreach (var m in messages) angle.Read(m, defaults); });
-    Measure("read", "our markup reader, 200 messages", 2000, () => { foreach (var m in messages) MarkupParser.Parse(m, defaults); });
+    double fullParser = 0;
+    if (!countOnly)
+    {
+        int ours = messages.Sum(m => MarkupParser.Parse(m, defaults).Count), theirs = messages.Sum(m => angle.Read(m, defaults).Count);
+        Console.WriteLine($"items: ours {ours}, full parser {theirs}");
+        fullParser = Measure("read", "full HTML parser, 200 messages (baseline)", 200, () => { foreach (var m in messages) angle.Read(m, defaults); });
+        Measure("read", "our markup reader, 200 messages", 2000, () => { foreach (var m in messages) MarkupParser.Parse(m, defaults); });
+    }
 
     // 2. Layout and drawing of 200 messages: plain and rich side by side, in alternating rounds (the median round
     // counts: this machine is shared), the other panel switched off while one is measured.
@@ -72,6 +80,17 @@ using (var engine = new GameEngine(new EngineOptions
     HtmlLabel.MaxLabelNum = 2000;
     HtmlLabel.MaxSpriteNum = 500;
     int round = 0;
+    if (args is ["log", var side, var count])
+    {
+        bool richSide = side == "rich";
+        (richSide ? plainPanel : richPanel).SceneObject.SetActive(false);
+        Action step = richSide
+            ? () => { int shift = ++round; for (int i = 0; i < rich.Count; i++) rich[i].html = messages[(i + shift) % rich.Count]; engine.RunFrame(); }
+            : () => { int shift = ++round; for (int i = 0; i < plain.Count; i++) plain[i].Text = plainTexts[(i + shift) % plain.Count]; engine.RunFrame(); };
+        for (int i = 0; i < 50; i++) step();
+        for (int i = 0, n = int.Parse(count); i < n; i++) step();
+        return 0;
+    }
     MeasurePair("log",
         "200 plain labels: text, layout, frame (baseline)", () =>
         {

@@ -19,7 +19,7 @@ public sealed class Texture : IDisposable
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>What the pixels stand for: <see cref="TextureFormat.RGB24"/> textures have every alpha at 255.</summary>
@@ -30,6 +30,19 @@ public sealed class Texture : IDisposable
 
     /// <summary>Says that <see cref="Pixels"/> were written (a video frame): the GPU copy is refreshed before its next draw.</summary>
     public void MarkPixelsChanged() => Revision++;
+
+    /// <summary>
+    /// Takes <paramref name="next"/> (the same size) as the pixels, as <see cref="MarkPixelsChanged"/> after writing
+    /// them would, and hands back the array it had: a video frame decoded elsewhere is shown without a copy.
+    /// </summary>
+    internal byte[] SwapPixels(byte[] next)
+    {
+        if (next.Length != Pixels.Length) throw new ArgumentException($"expected {Pixels.Length} bytes of RGBA, got {next.Length}", nameof(next));
+        var old = Pixels;
+        Pixels = next;
+        Revision++;
+        return old;
+    }
 
     /// <summary>The revision of the GPU copy (backend-owned).</summary>
     internal int UploadedRevision { get; set; }

@@ -4,11 +4,19 @@ namespace Qel.Engine;
 /// How a log record looks on the console of the executable: one entry per record, all on standard output so they
 /// stay in the order they were logged. Information lines (print output among them) as they are; warnings and
 /// errors with their level and, where a script was running, its file:line. Stack texts stay in the log file, except
-/// for exceptions of the host itself, where the host's stack is the only clue.
+/// for exceptions of the host itself, where the host's stack is the only clue. A warning or error that comes again
+/// and again with nothing else between (a script error in a per-frame handler) is shown once, then with its count
+/// at 10, 100, 1000, ... times and once more with the total when something else is shown or the process ends:
+/// thirty identical lines a second would bury everything else on the console.
 /// </summary>
 public static class ConsoleEcho
 {
     private static readonly object s_lock = new();
+    private static string? s_last;
+    private static TextWriter? s_lastWriter;
+    private static long s_count, s_shownCount;
+
+    static ConsoleEcho() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
 
     /// <summary>Where the scripts are when a record is logged ("src/main.lua:12"), or null; set by the script host.
     /// Called on the logging thread.</summary>
@@ -21,7 +29,48 @@ public static class ConsoleEcho
     {
         var line = Format(level, text, stackTrace, level == LogLevel.Log ? null : SafeLocation());
         var w = Writer ?? Console.Out;
-        lock (s_lock) w.WriteLine(line);
+        lock (s_lock)
+        {
+            if (level != LogLevel.Log && line == s_last && w == s_lastWriter)
+            {
+                s_count++;
+                if (IsPowerOfTen(s_count)) Show(w, line, $"{s_count} times so far");
+                return;
+            }
+            FlushLocked();
+            w.WriteLine(line);
+            (s_last, s_lastWriter, s_count, s_shownCount) = level == LogLevel.Log ? (null, null, 0, 0) : (line, w, 1, 1);
+        }
+    }
+
+    /// <summary>Shows the total of a line that was held back as a repeat (also done when the process ends).</summary>
+    public static void Flush()
+    {
+        lock (s_lock) FlushLocked();
+    }
+
+    private static void FlushLocked()
+    {
+        if (s_last is not null && s_lastWriter is not null && s_count > s_shownCount)
+        {
+            try { Show(s_lastWriter, s_last, $"{s_count} times in all"); }
+            catch (ObjectDisposedException) { } // a writer a test closed already
+        }
+        (s_last, s_lastWriter, s_count, s_shownCount) = (null, null, 0, 0);
+    }
+
+    // The count goes on the line itself, not on a line of its own: print output reaches the console by another
+    // way and may stand between the two.
+    private static void Show(TextWriter w, string line, string count)
+    {
+        w.WriteLine($"{line} ({count})");
+        s_shownCount = s_count;
+    }
+
+    private static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
     }
 
     /// <summary>The console entry of one record.</summary>

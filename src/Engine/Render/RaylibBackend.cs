@@ -28,6 +28,7 @@ public sealed partial class RaylibBackend : IRenderBackend
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be made.</summary>
     public static RaylibBackend Open(int width, int height, string title)
     {
+        NativeLogs.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);

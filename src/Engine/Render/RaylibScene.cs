@@ -184,7 +184,9 @@ public sealed partial class RaylibBackend
             _material.Shader = shader.Shader;
             var maps = _material.Maps;
             maps[(int)MaterialMapIndex.Albedo].Texture = MainTexture(material, model, meshIndex, rl);
-            maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
+            maps[(int)MaterialMapIndex.Albedo].Color = ReferenceEquals(material, MeshRenderer.DefaultMaterial)
+                ? OwnColour(rl, meshIndex)
+                : ToRl(material.Color);
             var lm = lighting.LightmapIndex >= 0 && lighting.LightmapIndex < view.Lighting.Lightmaps.Count ? view.Lighting.Lightmaps[lighting.LightmapIndex].LightmapColor : null;
             maps[(int)MaterialMapIndex.Metalness].Texture = lm is null ? WhiteTexture() : Upload(lm);
             maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = _shadowTex != 0 ? _shadowTex : Rlgl.GetTextureIdDefault(), Width = Math.Max(1, _shadowSize), Height = Math.Max(1, _shadowSize), Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -207,6 +209,18 @@ public sealed partial class RaylibBackend
         if (m >= 0 && m < rl.MaterialCount && rl.Materials[m].Maps != null && rl.Materials[m].Maps[0].Texture.Id != 0)
             return rl.Materials[m].Maps[0].Texture;
         return WhiteTexture();
+    }
+
+    /// <summary>
+    /// The base colour the model file gives a mesh (glTF "baseColorFactor", OBJ "Kd"): what a slot without a
+    /// material of its own draws with, so a coloured model is not drawn white.
+    /// </summary>
+    private static unsafe RlColor OwnColour(RlModel rl, int meshIndex)
+    {
+        int m = rl.MeshMaterial[meshIndex];
+        return m >= 0 && m < rl.MaterialCount && rl.Materials[m].Maps != null
+            ? rl.Materials[m].Maps[(int)MaterialMapIndex.Albedo].Color
+            : RlColor.White;
     }
 
     private static Texture2D WhiteTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

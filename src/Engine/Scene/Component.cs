@@ -77,6 +77,13 @@ public abstract class Component : EngineObject
     internal void CallEndOfFrame() => OnEndOfFrame();
     internal void CallDisabled() => OnDisabled();
     internal void CallDestroyed() => OnDestroyed();
+
+    /// <summary>
+    /// Called for every component once it is destroyed (after its <see cref="OnDestroyed"/>), on the main thread:
+    /// where a host lets go of what it handed the component (a script's callbacks), which the component, now
+    /// unreachable from the scene, may otherwise keep alive in a cycle no collector sees whole.
+    /// </summary>
+    public static Action<Component>? AfterDestroyed { get; set; }
     internal void CallFocusChanged(bool focused) => OnFocusChanged(focused);
     internal void CallPauseChanged(bool paused) => OnPauseChanged(paused);
     internal void CallQuit() => OnQuit();

@@ -175,6 +175,7 @@ public sealed class Scene
         c.StopAllRoutines();
         Lifecycle.Call(c, static x => x.CallDestroyed());
         c.IsDestroyed = true;
+        if (Component.AfterDestroyed is { } after) Lifecycle.Call(c, after);
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);

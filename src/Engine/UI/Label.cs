@@ -79,7 +79,7 @@ public sealed class Label : Widget
 
     public override Texture? MainTexture => _font.Texture;
 
-    /// <summary>The laid-out text as it will be drawn (laid out now if needed).</summary>
+    /// <summary>The laid-out text as it will be drawn (laid out now if needed); a new label reuses it once this one is destroyed.</summary>
     public TextLayoutResult Layout
     {
         get
@@ -124,11 +124,11 @@ public sealed class Label : Widget
         switch (_overflow)
         {
             case LabelOverflow.ResizeFreely:
-                _layout = Run(_fontSize, 0, reuse: _layout);
+                _layout = Run(_fontSize, 0, reuse: _layout ?? TakeSpareLayout());
                 SetSizeQuietly(_layout.Size.X, _layout.Size.Y);
                 break;
             case LabelOverflow.ResizeHeight:
-                _layout = Run(_fontSize, Width, reuse: _layout);
+                _layout = Run(_fontSize, Width, reuse: _layout ?? TakeSpareLayout());
                 SetSizeQuietly(Width, _layout.Size.Y);
                 break;
             case LabelOverflow.ClampContent:
@@ -157,6 +157,20 @@ public sealed class Label : Widget
         // The single-pass overflows lay out into the label's previous result: its lists are kept from text to text.
         TextLayoutResult Run(int size, float width, int maxLines = -1, TextLayoutResult? reuse = null) =>
             TextLayout.Layout(_font, size, _text, width, maxLines < 0 ? _maxLineCount : maxLines, _lineSpacing, _colorCodes, tint, reuse);
+    }
+
+    // Layout results of destroyed labels, kept (with their lists' room) for the next new label on this thread.
+    [ThreadStatic] private static Stack<TextLayoutResult>? t_spareLayouts;
+
+    private static TextLayoutResult? TakeSpareLayout() => t_spareLayouts is { Count: > 0 } spare ? spare.Pop() : null;
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (_layout is null) return;
+        var spare = t_spareLayouts ??= new Stack<TextLayoutResult>();
+        if (spare.Count < 256) spare.Push(_layout);
+        _layout = null;
     }
 
     private void SetSizeQuietly(float w, float h)

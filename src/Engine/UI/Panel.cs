@@ -24,7 +24,14 @@ public sealed class Panel : Drawable
     /// <summary>Panels draw after drawables with a smaller order (the scene's quads and texts use 0).</summary>
     public const int DrawOrderBase = 10000;
 
-    private readonly List<Widget> _widgets = new();
+    // Removal leaves a hole (the widget knows its index), squeezed out before the list is next read: pooled pieces
+    // switch on and off by the hundred a frame, and a search and shift of the whole list for each was most of that.
+    private readonly List<Widget?> _widgets = new();
+    private int _holes;
+    // The first _sorted widgets are in drawing order; ones switched on since then were appended after them, and are
+    // sorted among themselves and merged in at the next rebuild rather than the whole list sorted again.
+    private int _sorted;
+    private Widget[] _mergeScratch = [];
     private readonly List<DrawCall> _drawCalls = new();
     private readonly List<IUISort> _sorts = new();
     private int _drawCallCount;
@@ -62,7 +69,8 @@ public sealed class Panel : Drawable
             value = Math.Clamp(value, 0, 1);
             if (_alpha == value) return;
             _alpha = value;
-            foreach (var w in _widgets) w.GeometryDirty = true;
+            Squeeze();
+            foreach (var w in _widgets) w!.GeometryDirty = true;
             _changed = true;
         }
     }
@@ -90,7 +98,14 @@ public sealed class Panel : Drawable
 
     public bool HasClipping => _clipping != PanelClipping.None;
 
-    public IReadOnlyList<Widget> Widgets => _widgets;
+    public IReadOnlyList<Widget> Widgets
+    {
+        get
+        {
+            Squeeze();
+            return _widgets!;
+        }
+    }
 
     /// <summary>The draw calls of the last rebuild, in drawing order.</summary>
     public IReadOnlyList<DrawCall> DrawCalls => _drawCalls.GetRange(0, _drawCallCount);
@@ -165,14 +180,67 @@ public sealed class Panel : Drawable
 
     internal void AddWidget(Widget w)
     {
+        w.PanelIndex = _widgets.Count;
         _widgets.Add(w);
-        WidgetOrderChanged();
+        _changed = true;
+        // Still in order when it sorts after the last one (a new widget usually does): it joins the sorted part.
+        if (_sorted == _widgets.Count - 1 && _holes == 0 && (_sorted == 0 || WidgetOrder.Instance.Compare(_widgets[_sorted - 1], w) <= 0))
+            _sorted++;
+    }
+
+    private sealed class WidgetOrder : IComparer<Widget?>
+    {
+        public static readonly WidgetOrder Instance = new();
+
+        public int Compare(Widget? a, Widget? b) =>
+            a!.Depth != b!.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence);
     }
 
     internal void RemoveWidget(Widget w)
     {
-        if (_widgets.Remove(w)) _changed = true;
+        int i = w.PanelIndex;
+        if (i >= 0 && i < _widgets.Count && ReferenceEquals(_widgets[i], w))
+        {
+            _widgets[i] = null;
+            _holes++;
+            _changed = true;
+        }
+        w.PanelIndex = -1;
         w.DrawCall = null;
+    }
+
+    /// <summary>Sorts the widgets appended after the sorted part and merges the two (stable: the sorted part first).</summary>
+    private void MergeAppended()
+    {
+        int n = _widgets.Count, mid = _sorted;
+        _widgets.Sort(mid, n - mid, WidgetOrder.Instance);
+        if (mid == 0 || WidgetOrder.Instance.Compare(_widgets[mid - 1], _widgets[mid]) <= 0) return;
+        if (_mergeScratch.Length < n) _mergeScratch = new Widget[Math.Max(n, _mergeScratch.Length * 2)];
+        var m = _mergeScratch;
+        int a = 0, b = mid, o = 0;
+        while (a < mid && b < n) m[o++] = WidgetOrder.Instance.Compare(_widgets[b], _widgets[a]) < 0 ? _widgets[b++]! : _widgets[a++]!;
+        while (a < mid) m[o++] = _widgets[a++]!;
+        while (b < n) m[o++] = _widgets[b++]!;
+        for (int i = 0; i < n; i++) _widgets[i] = m[i];
+        Array.Clear(m, 0, n);
+    }
+
+    /// <summary>Closes the holes removals left, keeping the order.</summary>
+    private void Squeeze()
+    {
+        if (_holes == 0) return;
+        int to = 0, sorted = 0;
+        for (int from = 0; from < _widgets.Count; from++)
+        {
+            var w = _widgets[from];
+            if (w is null) continue;
+            if (from < _sorted) sorted++;
+            w.PanelIndex = to;
+            _widgets[to++] = w;
+        }
+        _sorted = sorted;
+        _widgets.RemoveRange(to, _widgets.Count - to);
+        _holes = 0;
     }
 
     protected override void OnEnabled()
@@ -188,13 +256,17 @@ public sealed class Panel : Drawable
     protected override void OnDisabled()
     {
         UiState.Of(Engine).RemovePanel(this);
+        Squeeze();
         foreach (var w in _widgets.ToArray())
         {
+            w!.PanelIndex = -1;
             w.PanelRef = null;
             w.DrawCall = null;
             w.RefreshPanel();
         }
         _widgets.Clear();
+        _holes = 0;
+        _sorted = 0;
         _drawCallCount = 0;
     }
 
@@ -202,8 +274,9 @@ public sealed class Panel : Drawable
 
     internal void UpdateAnchors()
     {
+        Squeeze();
         foreach (var w in _widgets)
-            if (w.HasAnchors && w.Live) w.UpdateAnchors();
+            if (w!.HasAnchors && w.Live) w.UpdateAnchors();
     }
 
     internal void Rebuild()
@@ -211,13 +284,17 @@ public sealed class Panel : Drawable
         int sw = Engine.Renderer.Width, sh = Engine.Renderer.Height;
         var clip = ComputeScreenClip();
         if (clip != _screenClip) { _screenClip = clip; _changed = true; }
-        if (_orderDirty)
+        Squeeze();
+        if (_orderDirty || _sorted < _widgets.Count)
         {
-            _widgets.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+            if (_orderDirty) _widgets.Sort(WidgetOrder.Instance);
+            else MergeAppended();
+            for (int i = 0; i < _widgets.Count; i++) _widgets[i]!.PanelIndex = i;
+            _sorted = _widgets.Count;
             _orderDirty = false;
         }
         foreach (var w in _widgets)
-            if (w.ShouldDraw && w.UpdateScreenGeometry(sw, sh)) _changed = true;
+            if (w!.ShouldDraw && w.UpdateScreenGeometry(sw, sh)) _changed = true;
         if (!_changed) return;
         _changed = false;
         RebuildCount++;
@@ -226,7 +303,7 @@ public sealed class Panel : Drawable
         DrawCall? current = null;
         foreach (var w in _widgets)
         {
-            w.DrawCall = null;
+            w!.DrawCall = null;
             if (!w.ShouldDraw || w.ScreenQuads.Count == 0) continue;
             if (clip is { } c && (c.Intersect(w.ScreenBounds) is var i && (i.Width <= 0 || i.Height <= 0))) continue;
             var tex = w.MainTexture;

@@ -117,7 +117,7 @@ public static class TextLayout
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[++i]);
             if (cp == '\r') continue;
             cps.Add(cp);
-            colors.Add(current);
+            if (colorCodes) colors.Add(current); // without codes every glyph takes the base colour
         }
         font.Prepare(cps);
         if (result.Glyphs.Capacity < cps.Count) result.Glyphs.Capacity = cps.Count;
@@ -153,7 +153,7 @@ public static class TextLayout
             }
             if (cp == ' ' && x == 0 && line > 0 && wrap && result.Glyphs.Count == lineStart) continue; // no leading space after a wrap
             if (wide && result.Glyphs.Count > lineStart) breakAt = result.Glyphs.Count;
-            result.Glyphs.Add(new PlacedGlyph(cp, x, line, colors[i], g));
+            result.Glyphs.Add(new PlacedGlyph(cp, x, line, colorCodes ? colors[i] : baseColor, g));
             x += adv;
             if (cp == ' ' || wide) breakAt = result.Glyphs.Count;
         }

@@ -25,6 +25,16 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
     private readonly HashSet<int> _missing = new();
     private Texture? _texture;
 
+    // Every glyph again, by pages of 256 code points: labels look each character up at least twice a layout (ready?
+    // then its metrics), and an array index is several times cheaper than the dictionary. Rebuilt with the atlas.
+    private readonly GlyphSlot[]?[] _pages = new GlyphSlot[]?[(0x10FFFF >> 8) + 1];
+
+    private readonly struct GlyphSlot(GlyphMetrics metrics)
+    {
+        public readonly GlyphMetrics Metrics = metrics;
+        public readonly bool Ready = true;
+    }
+
     public TrueTypeFont(string name, int pixelSize, params string[] facePaths) : base(name)
     {
         if (facePaths.Length == 0) throw new ArgumentException("at least one font file is needed", nameof(facePaths));
@@ -64,6 +74,11 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
 
     public override bool TryGetGlyph(int codepoint, out GlyphMetrics glyph)
     {
+        if ((uint)codepoint <= 0x10FFFF && _pages[codepoint >> 8] is { } page && page[codepoint & 0xFF] is { Ready: true } slot)
+        {
+            glyph = slot.Metrics;
+            return true;
+        }
         if (_glyphs.TryGetValue(codepoint, out glyph)) return true;
         if (_missing.Contains(codepoint)) return false;
         Prepare(new[] { codepoint });
@@ -85,7 +100,7 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
 
         void Want(int cp)
         {
-            if (cp >= 32 && !_glyphs.ContainsKey(cp) && !_missing.Contains(cp) && !(wanted?.Contains(cp) ?? false)) (wanted ??= new List<int>()).Add(cp);
+            if (cp >= 32 && !IsReady(cp) && !_glyphs.ContainsKey(cp) && !_missing.Contains(cp) && !(wanted?.Contains(cp) ?? false)) (wanted ??= new List<int>()).Add(cp);
         }
     }
 
@@ -225,7 +240,14 @@ public sealed class TrueTypeFont : LabelFont, IDisposable
         _texture = new Texture($"font:{Name}@{_pixelSize}", AtlasWidth, height, px);
         old?.Dispose();
         Version++;
+        foreach (var (cp, m) in _glyphs)
+        {
+            if ((uint)cp > 0x10FFFF) continue;
+            (_pages[cp >> 8] ??= new GlyphSlot[256])[cp & 0xFF] = new GlyphSlot(m);
+        }
     }
+
+    private bool IsReady(int cp) => (uint)cp <= 0x10FFFF && _pages[cp >> 8] is { } page && page[cp & 0xFF].Ready;
 
     public void Dispose() => _texture?.Dispose();
 }

@@ -22,6 +22,7 @@ public abstract class Widget : Component, IColorTarget
     private int _lastScreenW, _lastScreenH;
 
     internal Panel? PanelRef;
+    internal int PanelIndex = -1; // where the panel keeps it (see Panel.RemoveWidget)
     internal long Sequence;
     internal bool GeometryDirty = true;
     internal readonly WidgetGeometry Geometry = new();
@@ -164,6 +165,13 @@ public abstract class Widget : Component, IColorTarget
     {
         if (Sequence == 0) Sequence = UiState.Of(Engine).NextSequence();
         RefreshPanel();
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Nothing draws a destroyed widget again: its quad arrays go back to the pool.
+        Geometry.Local.Release();
+        ScreenQuads.Release();
     }
 
     protected override void OnDisabled()

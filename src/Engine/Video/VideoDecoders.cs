@@ -4,9 +4,11 @@ using System.Diagnostics;
 namespace Qel.Engine;
 
 /// <summary>
-/// Decodes a file's video to RGBA frames on its own thread (ffmpeg writing raw frames to its standard output) into
-/// a small ring: at most <see cref="RingSize"/> frames wait; the decoder blocks while the ring is full, so memory
-/// never grows with a slow consumer. The main thread takes frames and gives their buffers back.
+/// Decodes a file's video to RGBA frames on its own thread into a small ring: at most <see cref="RingSize"/> frames
+/// wait; the decoder blocks while the ring is full, so memory never grows with a slow consumer. The main thread
+/// takes frames and gives their buffers back. ffmpeg writes the frames to its standard output as planar 4:2:0, 1.5
+/// bytes a pixel instead of 4, and this thread turns them into RGBA (<see cref="YuvToRgba"/>): the pipe carries
+/// less than half, and the conversion runs beside ffmpeg's decoding instead of after it in ffmpeg's own thread.
 /// </summary>
 internal sealed class VideoFrameReader : IDisposable
 {
@@ -19,14 +21,19 @@ internal sealed class VideoFrameReader : IDisposable
     private readonly SemaphoreSlim _free = new(RingSize);
     private readonly CancellationTokenSource _stop = new();
     private readonly int _frameBytes;
+    private readonly int _width, _height;
+    private readonly byte[] _planar;
     private readonly Task<string> _stderr;
     private volatile bool _finished;
     private string? _error;
 
     public VideoFrameReader(string ffmpeg, string file, int width, int height)
     {
+        _width = width;
+        _height = height;
         _frameBytes = width * height * 4;
-        _process = MediaTools.StartDecoder(ffmpeg, "-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "rgba", "-");
+        _planar = new byte[YuvToRgba.FrameBytes(width, height)];
+        _process = MediaTools.StartDecoder(ffmpeg, "-v", "error", "-nostdin", "-i", file, "-map", "0:v:0", "-f", "rawvideo", "-pix_fmt", "yuv420p", "-");
         _process.StandardInput.Close();
         _stderr = _process.StandardError.ReadToEndAsync();
         _thread = new Thread(Run) { IsBackground = true, Name = "video decode" };
@@ -75,13 +82,14 @@ internal sealed class VideoFrameReader : IDisposable
             for (long index = 0; ; index++)
             {
                 _free.Wait(_stop.Token);
-                var buf = _spare.TryTake(out var b) ? b : new byte[_frameBytes];
-                int got = output.ReadAtLeast(buf, _frameBytes, throwOnEndOfStream: false);
-                if (got < _frameBytes)
+                int got = output.ReadAtLeast(_planar, _planar.Length, throwOnEndOfStream: false);
+                if (got < _planar.Length)
                 {
                     _free.Release();
                     break;
                 }
+                var buf = _spare.TryTake(out var b) ? b : new byte[_frameBytes];
+                YuvToRgba.Convert(_planar, _width, _height, buf);
                 _ready.Enqueue((index, buf));
                 Decoded = index + 1;
             }

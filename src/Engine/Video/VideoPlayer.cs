@@ -4,7 +4,7 @@ namespace Qel.Engine;
 /// Plays a video file on the system's FFmpeg. <see cref="Prepare"/> probes the file off the main thread and raises
 /// <see cref="Prepared"/> (or <see cref="ErrorRaised"/>) in a later frame; <see cref="Play"/> starts decoding on
 /// worker threads: frames go into a small ring, and each frame the one due at the player's time (unscaled game
-/// time since play) is copied into <see cref="Texture"/>, older ones dropped, so a slow frame never makes the
+/// time since play) becomes the pixels of <see cref="Texture"/>, older ones dropped, so a slow frame never makes the
 /// video lag or the ring grow. The first sound track goes, decoded to 48 kHz stereo, to <see cref="AudioOutput"/>
 /// through a feed clip. <see cref="EndReached"/> comes once per pass when every frame has been shown or dropped.
 /// Without a decoder the error is raised at once, inside the call. Events are raised on the main thread.
@@ -176,9 +176,8 @@ public sealed class VideoPlayer : Component
         }
         if (show is not null)
         {
-            show.AsSpan().CopyTo(Texture!.Pixels);
-            Texture.MarkPixelsChanged();
-            _frames.GiveBack(show);
+            // The decoded frame becomes the texture's pixels; the array it replaces goes back to the decoder's ring.
+            _frames.GiveBack(Texture!.SwapPixels(show));
             Frame = shown;
             FramesShown++;
         }

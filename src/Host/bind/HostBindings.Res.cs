@@ -12,29 +12,34 @@ public static partial class HostBindings
     /// unknown name is an error: a typo would otherwise load the wrong thing or nothing.
     /// </summary>
     internal static Type ResType(string? name) =>
-        KnownResType(name) ?? throw new ArgumentException($"unknown asset type '{name}'");
+        KnownResType(name) ?? throw new ArgumentException(
+            $"unknown asset type '{name}' (the asset types: {string.Join(", ", s_resTypes.Keys)}, or an asset class's name)");
 
     /// <summary>The type of an asset a template refers to (stored by the packer under its kind); any asset when not one of ours.</summary>
     internal static Type ReferencedResType(string kind) => KnownResType(kind) ?? typeof(object);
 
-    static Type? KnownResType(string? name) => name switch
+    static readonly Dictionary<string, Type> s_resTypes = new(StringComparer.Ordinal)
     {
-        null or "" => typeof(object),
-        "Texture" => typeof(Texture),
-        "Sprite" => typeof(Sprite),
-        "Material" => typeof(Material),
-        "AudioClip" => typeof(AudioClip),
-        "TextAsset" => typeof(TextAsset),
-        "AnimationClip" => typeof(AnimationClip),
-        "Shader" => typeof(Shader),
-        "Model" => typeof(Model),
-        "RenderTexture" => typeof(RenderTexture),
-        "Font" => typeof(Font),
-        "SpriteAtlas" => typeof(Qel.Engine.SpriteAtlas),
-        "Template" or "TemplateAsset" => typeof(TemplateAsset),
-        "Asset" => typeof(Asset),
-        _ => Qel.Lua.LuaTypes.Find(name) is { } t && typeof(Asset).IsAssignableFrom(t) ? t : null,
+        ["Texture"] = typeof(Texture),
+        ["Sprite"] = typeof(Sprite),
+        ["SpriteAtlas"] = typeof(Qel.Engine.SpriteAtlas),
+        ["Material"] = typeof(Material),
+        ["Shader"] = typeof(Shader),
+        ["Model"] = typeof(Model),
+        ["AudioClip"] = typeof(AudioClip),
+        ["AnimationClip"] = typeof(AnimationClip),
+        ["TextAsset"] = typeof(TextAsset),
+        ["Font"] = typeof(Font),
+        ["RenderTexture"] = typeof(RenderTexture),
+        ["Template"] = typeof(TemplateAsset),
+        ["TemplateAsset"] = typeof(TemplateAsset),
+        ["Asset"] = typeof(Asset),
     };
+
+    static Type? KnownResType(string? name) =>
+        string.IsNullOrEmpty(name) ? typeof(object)
+        : s_resTypes.TryGetValue(name, out var known) ? known
+        : Qel.Lua.LuaTypes.Find(name) is { } t && typeof(Asset).IsAssignableFrom(t) ? t : null;
 
     static partial void AddRes(LuaRegistrationList list)
     {

@@ -55,6 +55,8 @@ public sealed class LuaManager : Component
         if (_state is not null) ClearLua();
         // Databases opened by scripts stay inside the data directory.
         Qel.Lua.Modules.Sqlite.LuaSqlite.DatabaseRoot = QELDef.DatabasePath;
+        // Destroyed widgets let go of the scripts' callbacks, or a callback naming its own widget keeps both alive.
+        ScriptHandlers.Install();
         // An error no protected call catches ends the process: its text goes to the log file first.
         LuaFunctions.Panic = text => Qel.Engine.EngineLog.Error("Lua panic, the process ends: " + text);
         // Each start reads the package anew (its checksum list included): a development run re-packs it between

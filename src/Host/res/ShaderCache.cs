@@ -14,7 +14,8 @@ public static class ShaderCache
     /// <summary>The engine's built-in shader (or any shader alive under that name), when it has one.</summary>
     public static Func<string, object?> BuiltIn { get; set; } = name => ShaderLibrary.Find(name);
 
-    // Shader bundles are optional: a game without them draws with the built-in shaders, which is said once.
+    // Shader bundles are optional: most games draw with the built-in shaders, so their absence is a note in the
+    // log file (once), not a warning on every start of every such game.
     static bool _toldMissing;
 
     public static void Initialize()
@@ -30,7 +31,7 @@ public static class ShaderCache
         if (missing.Count > 0 && !_toldMissing)
         {
             _toldMissing = true;
-            QELLog.Warning("ShaderCache", "no shader bundle {0}: the engine's built-in shaders are used", string.Join(", ", missing));
+            QELLog.FileWarning("ShaderCache", "no shader bundle {0}: the engine's built-in shaders are used", string.Join(", ", missing));
         }
     }
 

@@ -23,8 +23,20 @@ internal static class LuaDelegates
         if (state.DelegateMap.TryGetValue(key, out var weak) && weak.TryGetTarget(out var known)) return known;
         var cb = new LuaCallback(state, L, fnIdx, selfIdx);
         var d = Delegate.CreateDelegate(delegateType, cb, Targets.GetOrAdd(delegateType, TargetOf));
+        if (state.DelegateMap.Count >= state.DelegateMapPruneAt) Prune(state);
         state.DelegateMap[key] = new WeakReference<Delegate>(d);
         return d;
+    }
+
+    /// <summary>
+    /// Drops the entries whose delegates are gone. A game makes callbacks all day (every widget it builds, every
+    /// load it starts); without this the map kept one entry for each of them for as long as the state lived.
+    /// </summary>
+    static void Prune(LuaState state)
+    {
+        state.RefreshDelegateMap();
+        // Next time when the live entries have doubled, so pruning stays a small share of the work.
+        state.DelegateMapPruneAt = Math.Max(LuaState.DelegateMapFirstPrune, state.DelegateMap.Count * 2);
     }
 
     static MethodInfo TargetOf(Type delegateType)

@@ -107,8 +107,9 @@ public static unsafe class LuaFunctions
         }
         catch (Exception e)
         {
-            // A host failure becomes a script error carrying the host's own text.
-            try { return LuaErrors.Push(L, HostErrorText(e)); }
+            // A host failure becomes a script error carrying the host's own text, placed at the script line that
+            // called the host (as the C library's errors are): without it a failing main.lua names no line at all.
+            try { return LuaErrors.Error(L, HostErrorText(e)); }
             catch { return LuaErrors.PushFallback(L); }
         }
     }

@@ -38,8 +38,11 @@ public static class LuaLibrary
         catch { /* aborting anyway */ }
     }
 
-    // Every [DllImport("lua54")] of this assembly binds to the library chosen above.
+    // Every [DllImport("lua54")] of this assembly binds to the library chosen above. A module initializer is the
+    // one place that runs before any of them, whoever loads the library first (the host, a test, a benchmark).
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void InstallResolver()
     {
         NativeLibrary.SetDllImportResolver(typeof(LuaLibrary).Assembly, (name, _, _) =>

@@ -10,6 +10,11 @@ public sealed unsafe partial class LuaState
     internal ClassRegistry Classes { get; } = new();
     internal ReflectionRegistry Reflection { get; } = new();
     internal Dictionary<DelegateKey, WeakReference<Delegate>> DelegateMap { get; } = new();
+
+    internal const int DelegateMapFirstPrune = 1024;
+
+    /// <summary>The size of <see cref="DelegateMap"/> at which its dead entries are dropped next.</summary>
+    internal int DelegateMapPruneAt { get; set; } = DelegateMapFirstPrune;
     internal int ErrorHandlerRef { get; private set; } = LUA_NOREF;
     internal int LoopStepRef { get; private set; } = LUA_NOREF;
 

@@ -105,6 +105,25 @@ public sealed class RenderScreenTests : IClassFixture<RenderScreenTests.WindowRu
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     [Fact]
+    public void Models_without_a_material_draw_in_their_files_own_colours_and_light()
+    {
+        if (!Ran()) return;
+        var img = _run.Load("own_colours.png");
+        // The middle of each cube's front face, which faces the camera and the light.
+        foreach (var (x, want, what) in new[] { (250, Scenes.GltfColour, "glTF base colour"), (550, Scenes.ObjColour, "OBJ Kd") })
+        {
+            var c = img.GetPixel(x, 300);
+            _out.WriteLine($"{what}: {c}");
+            // Lit straight on, each channel keeps its order and the colour is not washed to white or grey.
+            Assert.True(Order(c) == Order(want) && Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 100,
+                $"{what}: {c} is not the file's colour {want}");
+        }
+    }
+
+    private static string Order(Color c) =>
+        string.Concat(new[] { ('r', c.R), ('g', c.G), ('b', c.B) }.OrderByDescending(t => t.Item2).Select(t => t.Item1));
+
+    [Fact]
     public void A_cube_shadow_darkens_the_ground_under_it()
     {
         if (!Ran()) return;

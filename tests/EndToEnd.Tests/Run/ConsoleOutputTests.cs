@@ -6,7 +6,7 @@ public sealed class ConsoleOutputTests
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 
     [Fact]
-    public void A_game_with_only_main_lua_starts_clean_with_one_warning_per_missing_piece()
+    public void A_game_with_only_main_lua_starts_clean_with_one_warning_for_its_missing_config()
     {
         // Two starts in one run (a restart), so "once" covers the boot that runs again.
         using var game = new GameFolder(("src/main.lua", """
@@ -22,9 +22,11 @@ public sealed class ConsoleOutputTests
         Assert.Contains("start 2", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("error", StringComparison.Ordinal));
         var warnings = lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(2, warnings.Length);
         Assert.Single(warnings, w => w.Contains("no config.json: running with the built-in defaults"));
-        Assert.Single(warnings, w => w.Contains("no shader bundle shaders/custom.bytes") && w.Contains("built-in shaders are used"));
+        // Shader bundles are optional (the built-in shaders draw): a note for the log file, once, not the console.
+        Assert.Single(warnings);
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(game.Data, "logs"), "game_*.log").Single());
+        Assert.Single(log.Split('\n'), l => l.Contains("no shader bundle shaders/custom.bytes") && l.Contains("built-in shaders are used"));
     }
 
     public static TheoryData<string, string, string> Records => new()
@@ -38,6 +40,12 @@ public sealed class ConsoleOutputTests
         {
             "local n = 0\nLuaLoop.On('Update', function()\n  n = n + 1\n  if n == 3 then error('boom in frame 3') end\nend)\n",
             "error: src/main.lua:4: boom in frame 3",
+            "stack traceback:"
+        },
+        {
+            // A host call that fails names the script line that made it.
+            "local o = Engine.SceneObject.New('x')\no:AddComponent('Lable')\n",
+            "error: src/main.lua:2: unknown class 'Lable' (not the name of a class registered for scripts)",
             "stack traceback:"
         },
         {
@@ -61,6 +69,51 @@ public sealed class ConsoleOutputTests
         Assert.DoesNotContain(fileOnly, r.Output);
         var log = File.ReadAllText(Directory.GetFiles(Path.Combine(game.Data, "logs"), "game_*.log").Single());
         Assert.Contains(fileOnly, log);
+    }
+
+    [Fact]
+    public void An_error_repeated_every_frame_is_shown_once_then_counted_not_once_a_frame()
+    {
+        using var game = new GameFolder(("src/main.lua", "print('up')\nLuaLoop.On('Update', function() local t = nil; return t.x end)\n"));
+        var r = game.Run("--frames", "120", "--fast");
+        const string line = "error: src/main.lua:2: attempt to index a nil value (local 't')";
+        var shown = Lines(r.Stdout).Where(l => l.StartsWith(line, StringComparison.Ordinal)).ToArray();
+        Assert.True(shown.Length == 4, r.ToString());
+        Assert.Equal(line, shown[0]);
+        Assert.Equal(line + " (10 times so far)", shown[1]);
+        Assert.Equal(line + " (100 times so far)", shown[2]);
+        Assert.Matches(@"\((1[01]\d) times in all\)$", shown[3]);
+        // The log file keeps every one.
+        var log = File.ReadAllText(Directory.GetFiles(Path.Combine(game.Data, "logs"), "game_*.log").Single());
+        var inAll = int.Parse(System.Text.RegularExpressions.Regex.Match(shown[3], @"\((\d+) times").Groups[1].Value);
+        Assert.Equal(inAll, System.Text.RegularExpressions.Regex.Matches(log, "attempt to index a nil value").Count);
+    }
+
+    [Fact]
+    public void In_a_window_the_libraries_below_the_engine_print_nothing_of_their_own()
+    {
+        if (!QelProcess.HasDisplay && QelProcess.XvfbRun is null) return; // no window can be made here
+        // An OBJ model (the model loader reports an internal double upload) and a sound (the sound output probes
+        // the system's audio, which on a machine without a sound card is a screenful of complaints on stderr).
+        using var game = new GameFolder(
+            ("config.json", """{"ab_dirs": ["models"]}"""),
+            ("BundleResources/models/tri.obj", "mtllib tri.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvn 0 0 1\nusemtl red\nf 1//1 2//1 3//1\n"),
+            ("BundleResources/models/tri.mtl", "newmtl red\nKd 1 0 0\n"),
+            ("src/main.lua", """
+                local model = qel.ResourceLoader.Instance:Load("models/tri.obj", "Model", nil, qel.LoaderCacheConsts.CACHE)
+                local o = Engine.SceneObject.New("tri")
+                o:AddComponent("MeshRenderer").model = model
+                local beep = Engine.AudioClip.FromPcm("beep", 1, 8000, {0, 0.5, 0, -0.5, 0, 0.5, 0, -0.5})
+                o:AddComponent("SoundSource"):PlayOneShot(beep, 1)
+                qel.LoadingWindow.Release()
+                print("model " .. model.triangleCount)
+                """));
+        var r = QelProcess.Exec(true, null, "run", game.Game, "--data", game.Data, "--frames", "10");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("model 1", r.Stdout);
+        Assert.Equal("", r.Stderr);
+        // The engine's own lines only: its levels are "warning: " and "error: ", never a library's "WARNING: ".
+        Assert.DoesNotContain(Lines(r.Stdout), l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal));
     }
 
     [Fact]

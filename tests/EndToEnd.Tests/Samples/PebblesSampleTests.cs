@@ -112,6 +112,61 @@ public sealed class PebblesSampleTests : IDisposable
         Assert.Equal(2, server.ClientsAccepted);
     }
 
+    /// <summary>A copy of the sample whose main.lua ends with a few lines that play it as a finger and a keyboard
+    /// would: the sample stays as a reader finds it.</summary>
+    string PlayedCopy(string lines)
+    {
+        var copy = Path.Combine(_dir, "pebbles");
+        foreach (var f in Directory.EnumerateFiles(Sample, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Sample, f);
+            if (rel.StartsWith("Product")) continue;
+            var to = Path.Combine(copy, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var main = Path.Combine(copy, "src", "main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("local app = require(\"app.app\")", "app = require(\"app.app\")") + lines);
+        return copy;
+    }
+
+    [Fact]
+    public void A_player_taps_into_a_match_against_the_robot_places_a_pebble_and_chats()
+    {
+        // Screen pixels, y down, on the 1280x720 headless screen: "Play the robot" under the title, the board's
+        // top-left cell, the chat's input line.
+        var game = PlayedCopy("""
+
+            LuaLoop.Start(function()
+              local function tap(x, y)
+                Engine.Input.QueueTouchDown(0, x, y); LuaLoop.WaitForFrames(2)
+                Engine.Input.QueueTouchUp(0); LuaLoop.WaitForFrames(2)
+              end
+              LuaLoop.WaitUntil(function() return app.session.state == "idle" end)
+              tap(640, 452)
+              LuaLoop.WaitUntil(function() return app.kind == "match" and app.session:isMyTurn() end)
+              tap(236, 206)
+              print("played: cell 1 is " .. tostring(app.session.match.state.owner[1]))
+              tap(980, 640)
+              Engine.Input.QueueText("hi 你好 مرحبا <b>")
+              LuaLoop.WaitForFrames(3)
+              Engine.Input.QueueKeyDown(Engine.Key.Enter); LuaLoop.WaitForFrames(1); Engine.Input.QueueKeyUp(Engine.Key.Enter)
+              LuaLoop.WaitUntil(function() return app.view.chat.field.value == "" end)
+              print("played: chat says " .. app.view.chat.entries[#app.view.chat.entries])
+              Engine.Screen.Quit()
+            end)
+            """);
+        var r = QelProcess.Exec(false, null, "run", game, "--headless", "--fast", "--data", Path.Combine(_dir, "tapped"));
+        _out.WriteLine(r.ToString());
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("pebbles: Robot joined room ", r.Stdout);
+        Assert.Contains("played: cell 1 is 1", r.Stdout);
+        Assert.Contains("played: chat says <font color=#f0a03c><b>Player ", r.Stdout);
+        // What a player types is text, never markup.
+        Assert.Contains("</b></font>: hi 你好 مرحبا &lt;b&gt;", r.Stdout);
+        Assert.DoesNotContain("script error", r.Stdout);
+    }
+
     [Fact]
     public void The_games_own_rule_and_protocol_tests_pass_under_qel_test()
     {

@@ -29,6 +29,27 @@ public class DrawCallTests
     }
 
     [Fact]
+    public void Widgets_switched_off_and_on_at_random_keep_drawing_in_depth_then_creation_order()
+    {
+        using var ui = new UiFixture();
+        var rng = new Random(5);
+        var widgets = Enumerable.Range(0, 60).Select(i => ui.Image("w" + i, rng.Next(3), A)).ToList();
+        for (int round = 0; round < 40; round++)
+        {
+            // Some off, some back on, now and then a depth change: the panel's list must match a fresh sort.
+            for (int k = 0; k < 15; k++)
+            {
+                var w = widgets[rng.Next(widgets.Count)];
+                w.SceneObject.SetActive(!w.SceneObject.ActiveSelf);
+            }
+            if (round % 7 == 3) widgets[rng.Next(widgets.Count)].Depth = rng.Next(3);
+            ui.Frames();
+            var expected = widgets.Where(w => w.SceneObject.ActiveSelf).OrderBy(w => w.Depth).ThenBy(w => widgets.IndexOf(w)).ToList();
+            Assert.Equal(expected, ui.Panel.Widgets);
+        }
+    }
+
+    [Fact]
     public void Render_queues_continue_across_panels_in_panel_depth_order()
     {
         using var ui = new UiFixture();

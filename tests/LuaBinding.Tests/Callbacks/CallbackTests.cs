@@ -88,6 +88,22 @@ public class CallbackTests
         Assert.Equal(0, s.DelegateMapCount);
     }
 
+    [Fact]
+    public void TheDelegateMapForgetsDeadCallbacksWhileNewOnesKeepComing()
+    {
+        // A game makes callbacks all day; the map of live ones must not keep an entry for every one it ever made.
+        using var s = TestBindings.NewState();
+        LuaAssert.Run(s, "function make(i) return function() return i end end");
+        for (int round = 0; round < 4; round++)
+        {
+            MakeAndDrop(s, 1500);
+            LuaAssert.Run(s, "collectgarbage('collect')");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(s.DelegateMapCount < 3000, $"{s.DelegateMapCount} entries after 6000 callbacks came and went");
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void MakeAndDrop(LuaState s, int n)
     {

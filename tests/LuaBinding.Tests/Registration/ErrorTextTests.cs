@@ -44,8 +44,8 @@ public class ErrorTextTests
     [InlineData("local x = test.Node.Nope", "test.lua:1: attempt to read unknown member test.Node.Nope")]
     [InlineData("local x = test.Node.Name", "test.lua:1: variable test.Node.Name belongs to objects: read it on an instance")]
     [InlineData("test.Node.New('a').Name = {}", "invalid value for variable test.Node.Name (string expected, got table)")]
-    // a host exception becomes a script error with the host's text
-    [InlineData("test.Calc.Fail('disk on fire')", "disk on fire")]
+    // a host exception becomes a script error with the host's text, at the line that called the host
+    [InlineData("test.Calc.Fail('disk on fire')", "test.lua:1: disk on fire")]
     public void ErrorTextsRaisedIntoTheScript(string code, string expected)
     {
         using var s = TestBindings.NewState();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Qel.Engine.UI.RichText;
@@ -32,6 +33,7 @@ public static class MarkupParser
         public readonly StringBuilder Text = new(256);
         public readonly List<Frame> Frames = new();
         public readonly List<Attribute> Attributes = new();
+        public readonly StyleCache Styles = new();
         public int Depth;
 
         public Frame Push()
@@ -70,6 +72,7 @@ public static class MarkupParser
     private static void Read(string markup, RunStyle defaults, List<MarkupItem> items, Workspace ws)
     {
         var style = defaults;
+        int span = 0; // counts style changes: see MarkupItem.Span
         var text = ws.Text;
         int i = 0, n = markup.Length;
         // Past the last ">" no tag can close: every "<" there is text, without scanning ahead for each.
@@ -113,7 +116,7 @@ public static class MarkupParser
         void Flush()
         {
             if (text.Length == 0) return;
-            items.Add(MarkupItem.Run(text.ToString(), style));
+            items.Add(MarkupItem.Run(text.ToString(), style, span));
             text.Clear();
         }
 
@@ -122,12 +125,12 @@ public static class MarkupParser
             switch (tag.Name)
             {
                 case "br":
-                    items.Add(MarkupItem.LineBreak(style));
+                    items.Add(MarkupItem.LineBreak(style, span));
                     return;
                 case "img":
                     var s = WithId(style, tag, markup, ws.Attributes);
                     items.Add(MarkupItem.Picture(tag.Attr(markup, ws.Attributes, "src") ?? "", tag.Int(markup, ws.Attributes, "fps", -1, -1, 1000),
-                        tag.Int(markup, ws.Attributes, "width", 0, 0, MaxImageSide), tag.Int(markup, ws.Attributes, "height", 0, 0, MaxImageSide), s));
+                        tag.Int(markup, ws.Attributes, "width", 0, 0, MaxImageSide), tag.Int(markup, ws.Attributes, "height", 0, 0, MaxImageSide), s, span));
                     return;
             }
             if (!IsStyleTag(tag.Name) || tag.SelfClosing || ws.Depth >= MaxDepth) return;
@@ -137,19 +140,36 @@ public static class MarkupParser
             frame.FirstItem = items.Count;
             frame.LinkFromText = false;
             frame.Block = false;
+            if (tag.Name is "p" or "div")
+            {
+                frame.Block = true;
+                BreakUnlessAtLineStart();
+            }
+            if (tag.Name == "a" && tag.Span(markup, ws.Attributes, "href").IsEmpty) frame.LinkFromText = true;
+            // A style follows from the one around it, the tag and its attributes alone: chat lines repeat the same few
+            // tags, so a derived style is looked up before it is made again.
+            var written = markup.AsSpan(tag.NameEnd, tag.End - tag.NameEnd);
+            SetStyle(ws.Styles.Find(style, tag.Name, written, out int slot) ?? ws.Styles.Store(slot, style, tag.Name, written, Derive(tag, style)));
+        }
+
+        void SetStyle(RunStyle next)
+        {
+            if (ReferenceEquals(next, style)) return;
+            style = next;
+            span++;
+        }
+
+        RunStyle Derive(Tag tag, RunStyle style)
+        {
             var next = WithId(style, tag, markup, ws.Attributes);
             switch (tag.Name)
             {
                 case "b" or "strong": next = next.Bold ? next : next with { Bold = true }; break;
                 case "i" or "em": next = next.Italic ? next : next with { Italic = true }; break;
                 case "u": next = next.Underline ? next : next with { Underline = true }; break;
-                case "p" or "div":
-                    frame.Block = true;
-                    BreakUnlessAtLineStart();
-                    break;
                 case "a":
                     var href = tag.Attr(markup, ws.Attributes, "href");
-                    if (string.IsNullOrEmpty(href)) { frame.LinkFromText = true; href = "\u0001"; }
+                    if (string.IsNullOrEmpty(href)) href = "\u0001";
                     next = next with { Link = href };
                     break;
                 case "font":
@@ -163,17 +183,17 @@ public static class MarkupParser
                     next = f;
                     break;
             }
-            style = next;
+            return next;
         }
 
         void BreakUnlessAtLineStart()
         {
-            if (items.Count > 0 && items[^1].Kind != MarkupKind.Break) items.Add(MarkupItem.LineBreak(style));
+            if (items.Count > 0 && items[^1].Kind != MarkupKind.Break) items.Add(MarkupItem.LineBreak(style, span));
         }
 
         void Close(string name)
         {
-            if (name == "br") { items.Add(MarkupItem.LineBreak(style)); return; }
+            if (name == "br") { items.Add(MarkupItem.LineBreak(style, span)); return; }
             if (name.Length == 0) return;
             for (int k = ws.Depth - 1; k >= 0; k--)
             {
@@ -188,7 +208,7 @@ public static class MarkupParser
             var f = ws.Frames[--ws.Depth];
             if (f.LinkFromText) NameLinkByText(items, f.FirstItem, style.Link);
             if (f.Block) BreakUnlessAtLineStart();
-            style = f.Style;
+            SetStyle(f.Style);
             f.Style = null!;
         }
     }
@@ -233,18 +253,46 @@ public static class MarkupParser
         return TextEffect.None;
     }
 
+    /// <summary>
+    /// Styles already derived, by the style around the tag (the same instance), the tag's name and its attributes as
+    /// written. Direct-mapped: a slot holds the last style that hashed there, so the cache stays small and never grows.
+    /// </summary>
+    private sealed class StyleCache
+    {
+        private const int Slots = 64;
+        private readonly (RunStyle Outer, string Name, string Written, RunStyle Style)[] _slots = new (RunStyle, string, string, RunStyle)[Slots];
+
+        public RunStyle? Find(RunStyle outer, string name, ReadOnlySpan<char> written, out int slot)
+        {
+            int h = HashCode.Combine(RuntimeHelpers.GetHashCode(outer), name, string.GetHashCode(written));
+            slot = (int)((uint)h % Slots);
+            var e = _slots[slot];
+            return e.Style is not null && ReferenceEquals(e.Outer, outer) && ReferenceEquals(e.Name, name) && written.SequenceEqual(e.Written)
+                ? e.Style : null;
+        }
+
+        public RunStyle Store(int slot, RunStyle outer, string name, ReadOnlySpan<char> written, RunStyle style)
+        {
+            // Very long attribute texts (a pasted wall of markup) are not worth a copy.
+            if (written.Length <= 256) _slots[slot] = (outer, name, written.ToString(), style);
+            return style;
+        }
+    }
+
     /// <summary>An attribute of a known name: where its value lies in the markup (entities still undecoded).</summary>
     private readonly record struct Attribute(string Name, int Start, int End);
 
     private readonly struct Tag
     {
-        public Tag(string name, bool closing, bool selfClosing, bool comment, int end, int firstAttr, int attrCount)
+        public Tag(string name, bool closing, bool selfClosing, bool comment, int end, int firstAttr, int attrCount, int nameEnd = 0)
         {
             Name = name; Closing = closing; SelfClosing = selfClosing; Comment = comment; End = end;
-            FirstAttr = firstAttr; AttrCount = attrCount;
+            FirstAttr = firstAttr; AttrCount = attrCount; NameEnd = nameEnd;
         }
 
         public string Name { get; }
+        /// <summary>Where the tag's name ends: from there to <see cref="End"/> lie its attributes as written.</summary>
+        public int NameEnd { get; }
         public bool Closing { get; }
         public bool SelfClosing { get; }
         public bool Comment { get; }
@@ -298,6 +346,7 @@ public static class MarkupParser
         int nameStart = i;
         while (i < n && (char.IsAsciiLetterOrDigit(s[i]) || s[i] == '-')) i++;
         var name = Known(s.AsSpan(nameStart, i - nameStart), TagNames);
+        int nameEnd = i;
         bool self = false;
         while (true)
         {
@@ -337,7 +386,7 @@ public static class MarkupParser
             }
             if (attrName.Length > 0 && !closing) attrs.Add(new Attribute(attrName, vs, ve));
         }
-        tag = new Tag(name, closing, self, false, i, 0, attrs.Count);
+        tag = new Tag(name, closing, self, false, i, 0, attrs.Count, nameEnd);
         return true;
     }
 

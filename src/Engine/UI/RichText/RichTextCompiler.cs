@@ -34,7 +34,10 @@ public sealed class RichTextCompiler : IDisposable
     private RichTextFont? _lastFont;
     private RichTextDevice? _fontsOf;
 
-    public RichTextCompiler() => DefaultStyle = new RunStyle("default", 20, Color.White);
+    // One instance for every compiler: styles derived from it are then shared between labels too (see the reader).
+    private static readonly RunStyle s_defaultStyle = new("default", 20, Color.White);
+
+    public RichTextCompiler() => DefaultStyle = s_defaultStyle;
 
     /// <summary>Style of text outside every tag.</summary>
     public RunStyle DefaultStyle { get; set; }
@@ -83,8 +86,9 @@ public sealed class RichTextCompiler : IDisposable
         _lastFont = null;
         bool pendingSpace = false;
 
-        foreach (var item in items)
+        for (int k = 0; k < items.Count; k++)
         {
+            var item = items[k];
             switch (item.Kind)
             {
                 case MarkupKind.Break:
@@ -166,7 +170,8 @@ public sealed class RichTextCompiler : IDisposable
     {
         var word = text.AsSpan(start, length);
         bool rtl = ScriptRanges.ContainsRightToLeft(word);
-        float adv = rtl ? info.Font.Advance(Shape(word.ToString())) : info.Font.Advance(word);
+        string? shaped = rtl ? Shape(word.ToString()) : null;
+        float adv = shaped is not null ? info.Font.Advance(shaped) : info.Font.Advance(word);
         int w = info.Font.WidthOf(adv);
         int sp = spaceBefore && _x > 0 ? info.SpaceWidth : 0;
         if (_x > 0 && (long)_x + sp + w > _width)
@@ -180,7 +185,7 @@ public sealed class RichTextCompiler : IDisposable
             return;
         }
         bool space = spaceBefore && _x > 0;
-        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0));
+        AddPart(item, info, text, start, length, space, rtl, sp + w, adv + (space ? info.SpaceAdvance : 0), shaped);
     }
 
     /// <summary>A word wider than the whole line: as many characters per line as fit (at least one).</summary>
@@ -208,16 +213,18 @@ public sealed class RichTextCompiler : IDisposable
         if (from < end) AddPart(item, info, text, from, end - from, false, rtl, acc, accAdvance);
     }
 
-    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance, float rawAdvance)
+    private void AddPart(MarkupItem item, FontInfo info, string text, int start, int length, bool spaceBefore, bool rtl, int advance,
+        float rawAdvance, string? shaped = null)
     {
         var last = _elements.Count > 0 ? _elements[^1] : null;
-        bool joins = last is { Kind: ChunkKind.Text } && (ReferenceEquals(last.Style, item.Style) || MergeSameTextChunks && last.Style.Equals(item.Style));
+        bool joins = last is { Kind: ChunkKind.Text } &&
+                     (ReferenceEquals(last.Style, item.Style) && last.Span == item.Span || MergeSameTextChunks && last.Style.Equals(item.Style));
         if (!joins)
         {
-            last = NewElement().Words(item.Style, info.Font, _x, _parts.Count);
+            last = NewElement().Words(item.Style, item.Span, info.Font, _x, _parts.Count);
             _elements.Add(last);
         }
-        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length))));
+        _parts.Add(new Part(text, start, length, spaceBefore, rtl ? (byte)1 : DirectionOf(text.AsSpan(start, length)), shaped));
         last!.PartEnd = _parts.Count;
         last.Advance += rawAdvance;
         if (rtl) last.HasRtl = true;
@@ -275,6 +282,7 @@ public sealed class RichTextCompiler : IDisposable
     /// <summary>The chunk's words in drawing order: runs of right-to-left words are shaped as one piece each.</summary>
     private string ChunkText(Element e)
     {
+        if (WholeSource(e) is { } whole) return whole;
         var sb = _sb.Clear();
         for (int i = e.PartStart; i < e.PartEnd;)
         {
@@ -291,6 +299,7 @@ public sealed class RichTextCompiler : IDisposable
             int end = i + 1;
             for (int k = i + 1; k < e.PartEnd && _parts[k].Dir != 0; k++)
                 if (_parts[k].Rtl) end = k + 1;
+            if (FromShapedWords(i, end, sb, p.SpaceBefore)) { i = end; continue; }
             int j = i;
             var island = _island.Clear();
             for (; j < end; j++)
@@ -303,6 +312,45 @@ public sealed class RichTextCompiler : IDisposable
             i = j;
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The run's own text when the chunk is all of it as written: left-to-right words one space apart from its start
+    /// to its end. Most chunks of a chat line are a whole run, and this spares building the same string again.
+    /// </summary>
+    private string? WholeSource(Element e)
+    {
+        if (e.PartEnd <= e.PartStart) return null;
+        var first = _parts[e.PartStart];
+        var source = first.Source;
+        if (first.SpaceBefore || first.Start != 0 || first.Rtl) return null;
+        int end = first.Start + first.Length;
+        for (int k = e.PartStart + 1; k < e.PartEnd; k++)
+        {
+            var p = _parts[k];
+            if (p.Rtl || !ReferenceEquals(p.Source, source)) return null;
+            if (p.SpaceBefore ? p.Start != end + 1 || source[end] != ' ' : p.Start != end) return null;
+            end = p.Start + p.Length;
+        }
+        return end == source.Length ? source : null;
+    }
+
+    /// <summary>
+    /// Appends the island of parts [from, to) from the words shaped for measuring, when the shaper allows it and the
+    /// island is right-to-left words one space apart; otherwise false and nothing is appended.
+    /// </summary>
+    private bool FromShapedWords(int from, int to, StringBuilder sb, bool spaceBefore)
+    {
+        if (!RichTextEngine.ShaperShapesWordsApart) return false;
+        for (int k = from; k < to; k++)
+            if (!_parts[k].Rtl || _parts[k].Shaped is null || k > from && !_parts[k].SpaceBefore) return false;
+        if (spaceBefore) sb.Append(' ');
+        for (int k = to - 1; k >= from; k--)
+        {
+            sb.Append(_parts[k].Shaped);
+            if (k > from) sb.Append(' ');
+        }
+        return true;
     }
 
     private static string Shape(string logical)
@@ -397,7 +445,7 @@ public sealed class RichTextCompiler : IDisposable
     private readonly record struct FontInfo(RichTextFont Font, int SpaceWidth, float SpaceAdvance);
 
     /// <summary>A placed word; <see cref="Dir"/>: 0 left to right, 1 right to left, 2 neither (digits, signs).</summary>
-    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir)
+    private readonly record struct Part(string Source, int Start, int Length, bool SpaceBefore, byte Dir, string? Shaped = null)
     {
         public bool Rtl => Dir == 1;
     }
@@ -424,10 +472,11 @@ public sealed class RichTextCompiler : IDisposable
         public float Advance;
         public bool HasRtl;
         public string Text = "";
+        public int Span;
 
-        public Element Words(RunStyle style, RichTextFont font, int x, int firstPart)
+        public Element Words(RunStyle style, int span, RichTextFont font, int x, int firstPart)
         {
-            Kind = ChunkKind.Text; Style = style; Font = font; Image = null; X = x; W = H = Gap = 0;
+            Kind = ChunkKind.Text; Style = style; Span = span; Font = font; Image = null; X = x; W = H = Gap = 0;
             PartStart = PartEnd = firstPart; Text = ""; Advance = 0; HasRtl = false;
             return this;
         }

@@ -43,7 +43,24 @@ public static class RichTextEngine
     /// Rewrites a run of right-to-left text (logical order) into the order it is drawn in, joined and shaped.
     /// Null leaves such runs as they are. The host installs its Arabic shaper here.
     /// </summary>
-    public static Func<string, string>? Shaper { get; set; }
+    public static Func<string, string>? Shaper
+    {
+        get => s_shaper;
+        set
+        {
+            s_shaper = value;
+            ShaperShapesWordsApart = false; // a property of one shaper: whoever installs another says it again
+        }
+    }
+
+    private static Func<string, string>? s_shaper;
+
+    /// <summary>
+    /// The installed shaper shapes each space-separated word on its own and draws the words in reverse order, so a
+    /// run of such words can be put together from the words already shaped for measuring instead of being shaped
+    /// again. Set it after <see cref="Shaper"/>, which clears it.
+    /// </summary>
+    public static bool ShaperShapesWordsApart { get; set; }
 
     /// <summary>Errors of the layout and of its devices ("Can't draw without root.").</summary>
     public static event Action<string>? ErrorLogged;

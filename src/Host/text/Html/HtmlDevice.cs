@@ -16,7 +16,12 @@ public class HtmlDevice : RichTextDevice
     public HtmlDevice()
     {
         // Right-to-left runs are shaped the way the text field shows typed Arabic: marks kept, digits as typed.
-        RichTextEngine.Shaper ??= static s => ArabicFixer.Fix(s, true, false);
+        if (RichTextEngine.Shaper is null)
+        {
+            RichTextEngine.Shaper = static s => ArabicFixer.Fix(s, true, false);
+            // Arabic letters join within a word only, and the fixer reverses the words: a run is its shaped words.
+            RichTextEngine.ShaperShapesWordsApart = true;
+        }
     }
 
     public override RichTextFont LoadFont(string face, int size, bool bold, bool italic)

@@ -40,11 +40,15 @@ public partial class HtmlLabel
         }
         go.SetActive(false);
         go.Transform.SetParent(cacheContainer);
-        (type == 1 ? cacheLabelList : cacheSpriteList).Add(childTr);
+        var pool = type == 1 ? cacheLabelList : cacheSpriteList;
+        // During a redraw the pool ends with the redrawing label's own pieces (see ParkInPlace): this one goes below them.
+        pool.Insert(pool.Count - InPlace(type), childTr);
     }
 
-    /// <summary>Pooled pieces still active under the label that is redrawing (see <see cref="ParkInPlace"/>).</summary>
-    private static readonly HashSet<Transform> _inPlace = new();
+    // How many pieces at the end of each pool are still active under the label that is redrawing (see ParkInPlace).
+    private static int _inPlaceLabels, _inPlaceSprites;
+
+    private static ref int InPlace(int type) => ref type == 1 ? ref _inPlaceLabels : ref _inPlaceSprites;
 
     /// <summary>
     /// Pools a piece but leaves it active under its label for the duration of one redraw: the label takes its
@@ -59,20 +63,23 @@ public partial class HtmlLabel
             return;
         }
         (type == 1 ? cacheLabelList : cacheSpriteList).Add(childTr);
-        _inPlace.Add(childTr);
+        InPlace(type)++;
     }
 
-    /// <summary>Parks the pieces of the redraw that were not taken back.</summary>
+    /// <summary>Parks the pieces of the redraw that were not taken back: what is left of each pool's in-place end.</summary>
     private static void ParkLeftovers()
     {
-        if (_inPlace.Count == 0) return;
-        var left = _inPlace.ToArray();
-        _inPlace.Clear();
-        foreach (var t in left)
+        for (int type = 1; type <= 2; type++)
         {
-            var pool = cacheLabelList.Contains(t) ? cacheLabelList : cacheSpriteList;
-            pool.Remove(t);
-            if (EngineObject.IsAlive(t.SceneObject)) ReturnChild(pool == cacheLabelList ? 1 : 2, t);
+            var pool = type == 1 ? cacheLabelList : cacheSpriteList;
+            ref int left = ref InPlace(type);
+            while (left > 0)
+            {
+                var t = pool[^1];
+                pool.RemoveAt(pool.Count - 1);
+                left--;
+                if (EngineObject.IsAlive(t.SceneObject)) ReturnChild(type, t);
+            }
         }
     }
 
@@ -84,7 +91,12 @@ public partial class HtmlLabel
         {
             var t = pool[^1];
             pool.RemoveAt(pool.Count - 1);
-            if (_inPlace.Remove(t)) return t;
+            ref int inPlace = ref InPlace(type);
+            if (inPlace > 0)
+            {
+                inPlace--;
+                return t;
+            }
             // A scene change may have destroyed parked pieces.
             if (EngineObject.IsAlive(t.SceneObject) && !t.SceneObject.IsDestroying) return t;
         }
@@ -96,6 +108,7 @@ public partial class HtmlLabel
     {
         cacheLabelList.Clear();
         cacheSpriteList.Clear();
+        _inPlaceLabels = _inPlaceSprites = 0;
     }
 
     public static int[] GetCachedNums() => new[] { cacheLabelList.Count, cacheSpriteList.Count };

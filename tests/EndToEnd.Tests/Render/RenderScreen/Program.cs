@@ -5,7 +5,7 @@ namespace Qel.EndToEnd.RenderScreen;
 
 /// <summary>
 /// Opens an 800 × 600 window on a fixed clock and draws each scene the tests check, writing into the folder given
-/// as the first argument: "lit.png", "lightmap.png", "shadow.png", "sprites.png" (screenshots), "blur.png" (a pattern blurred in
+/// as the first argument: "lit.png", "lightmap.png", "shadow.png", "own_colours.png", "sprites.png" (screenshots), "blur.png" (a pattern blurred in
 /// two shader passes, read back from its target), "pattern.png" (the pattern itself), "capture.png" (a camera's
 /// target read back and encoded) with "capture_screen.png" (the same camera on the screen).
 /// </summary>
@@ -38,6 +38,11 @@ public static class Program
         Scenes.Shadowed(engine, shapes);
         engine.RunFrames(2);
         Shot(engine, Path.Combine(outDir, "shadow.png"));
+        Reset(engine);
+
+        Scenes.OwnColours(engine);
+        engine.RunFrames(2);
+        Shot(engine, Path.Combine(outDir, "own_colours.png"));
         Reset(engine);
 
         Scenes.Sprites(engine);

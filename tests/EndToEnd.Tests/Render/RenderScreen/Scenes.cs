@@ -133,6 +133,60 @@ public static class Scenes
         Sun(scene, new Vector3(0, -1, 0)).Shadows = LightShadows.None;
     }
 
+    /// <summary>What the model files say their meshes' colour is, for <see cref="OwnColours"/>.</summary>
+    public static readonly Color GltfColour = new(230, 120, 20), ObjColour = new(30, 90, 230);
+
+    /// <summary>
+    /// Two cubes whose renderers have no material, so they draw with their files' own base colours: a glTF cube
+    /// (orange "baseColorFactor") at x = -1.2 and an OBJ cube (blue "Kd" in its material library) at x = 1.2, lit
+    /// from the camera's side.
+    /// </summary>
+    public static void OwnColours(GameEngine engine)
+    {
+        var scene = engine.Scene;
+        MainCamera(scene, new Vector3(0, 0, 5), Vector3.Zero, new Color(0, 0, 0));
+        var gltf = Model.Decode("gltf cube", Model.Encode(ModelFormat.Glb, "cube.glb",
+            new Dictionary<string, byte[]> { ["cube.glb"] = GlbBuilder.Cube(1, GltfColour) }, Array.Empty<ModelTextureReference>()));
+        var obj = Model.Decode("obj cube", Model.Encode(ModelFormat.Obj, "cube.obj", new Dictionary<string, byte[]>
+        {
+            ["cube.obj"] = System.Text.Encoding.ASCII.GetBytes(ObjCube("blue")),
+            ["cube.mtl"] = System.Text.Encoding.ASCII.GetBytes($"newmtl blue\nKd {ObjColour.R / 255f:0.###} {ObjColour.G / 255f:0.###} {ObjColour.B / 255f:0.###}\n"),
+        }, Array.Empty<ModelTextureReference>()));
+        foreach (var (model, x) in new[] { (gltf, -1.2f), (obj, 1.2f) })
+        {
+            var o = new SceneObject(model.Name, scene);
+            o.Transform.LocalPosition = new Vector3(x, 0, 0);
+            o.AddComponent<MeshRenderer>().Model = model;
+        }
+        Sun(scene, new Vector3(0, 0, -1)).Shadows = LightShadows.None;
+    }
+
+    /// <summary>A unit cube as OBJ text, faces wound counter-clockwise seen from outside, one material.</summary>
+    private static string ObjCube(string material)
+    {
+        var sb = new System.Text.StringBuilder($"mtllib cube.mtl\nusemtl {material}\n");
+        var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
+        {
+            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+        };
+        int i = 0;
+        foreach (var (n, u, v) in faces)
+        {
+            foreach (var (a, b) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+            {
+                var p = (n + a * u + b * v) * 0.5f;
+                sb.Append($"v {p.X} {p.Y} {p.Z}\n");
+            }
+            sb.Append($"vn {n.X} {n.Y} {n.Z}\n");
+            int f = i * 4, k = i + 1;
+            sb.Append($"f {f + 1}//{k} {f + 2}//{k} {f + 3}//{k} {f + 4}//{k}\n");
+            i++;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>A cube above a ground plane, light from straight above: its shadow darkens the ground under it.</summary>
     public static void Shadowed(GameEngine engine, AssetBundle shapes)
     {

@@ -36,6 +36,21 @@ public sealed class HtmlLabelTests
         Assert.Equal(s.Label.getLineNum() * 20 + (s.Label.getLineNum() - 1) * 5, s.Label.getCompilerHeight());
     }
 
+    [Theory]
+    // right-to-left words one space apart, put together from the words shaped for measuring
+    [InlineData("مرحبا بالجميع، من يريد أن يلعب الليلة؟", "مرحبا بالجميع، من يريد أن يلعب الليلة؟")]
+    // digits between the words, Latin around the run, a run over two styles: each run shaped as a whole
+    [InlineData("غدا 12 مساء", "غدا 12 مساء")]
+    [InlineData("ok لا إله ok", "لا إله")]
+    [InlineData("سلام <b>عليكم</b>", "سلام")]
+    public void AnArabicRunIsDrawnAsTheShaperDrawsTheWholeRun(string markup, string run)
+    {
+        using var s = new HtmlScene();
+        s.Label.html = markup;
+        string expected = ArabicSupport.ArabicFixer.Fix(run, true, false);
+        Assert.Contains(s.Pieces(), p => p.GetComponent<Label>()!.Text.Contains(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void PiecesSitOnTheirRectanglesAndCarryTheRunsStyle()
     {
