@@ -19,6 +19,7 @@ internal sealed class GameWatcher : IDisposable
     readonly GameEngine _engine;
     readonly FileSystemWatcher _watcher;
     readonly ConcurrentDictionary<string, byte> _changed = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> _created = new(StringComparer.Ordinal);
     readonly Timer _timer;
 
     public GameWatcher(string gameDir, string dataDir, GameEngine engine)
@@ -29,23 +30,34 @@ internal sealed class GameWatcher : IDisposable
         _timer = new Timer(_ => _engine.Post(Reload));
         _watcher = new FileSystemWatcher(_gameDir) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
         _watcher.Changed += (_, e) => Note(e.FullPath);
-        _watcher.Created += (_, e) => Note(e.FullPath);
-        _watcher.Deleted += (_, e) => Note(e.FullPath);
-        _watcher.Renamed += (_, e) => { Note(e.OldFullPath); Note(e.FullPath); };
+        _watcher.Created += (_, e) => { if (Note(e.FullPath) is { } rel) _created[rel] = 0; };
+        _watcher.Deleted += (_, e) => Gone(e.FullPath);
+        _watcher.Renamed += (_, e) => { Gone(e.OldFullPath); Note(e.FullPath); };
         _watcher.EnableRaisingEvents = true;
         EngineLog.Log($"watching {_gameDir}: a change to src/, BundleResources/, Resources/ or config.json restarts the game");
     }
 
-    /// <summary>Only what the game is made of; the packer's own output and editors' hidden files are not.</summary>
-    void Note(string fullPath)
+    /// <summary>Only what the game is made of; the packer's own output and editors' hidden files are not. The
+    /// game-relative path of a file that counts, or null.</summary>
+    string? Note(string fullPath)
     {
         var rel = Path.GetRelativePath(_gameDir, fullPath).Replace('\\', '/');
-        if (rel.Split('/').Any(p => p.StartsWith('.') || p.EndsWith('~'))) return;
+        if (rel.Split('/').Any(p => p.StartsWith('.') || p.EndsWith('~'))) return null;
         bool source = rel == "config.json" || rel.StartsWith("src/", StringComparison.Ordinal)
                       || rel.StartsWith("BundleResources/", StringComparison.Ordinal) || rel.StartsWith("Resources/", StringComparison.Ordinal);
-        if (!source) return;
+        if (!source) return null;
         _changed[rel] = 0;
         _timer.Change(QuietSpell, Timeout.InfiniteTimeSpan);
+        return rel;
+    }
+
+    /// <summary>A file deleted or renamed away. One that was made within the same quiet spell was an editor's
+    /// scratch file (written, then renamed over the real one): it was never part of the game, so it is not named.</summary>
+    void Gone(string fullPath)
+    {
+        var rel = Path.GetRelativePath(_gameDir, fullPath).Replace('\\', '/');
+        if (_created.TryRemove(rel, out _)) _changed.TryRemove(rel, out _);
+        else Note(fullPath);
     }
 
     /// <summary>On the main thread, once the changes have settled.</summary>
@@ -53,6 +65,7 @@ internal sealed class GameWatcher : IDisposable
     {
         var changed = _changed.Keys.Order(StringComparer.Ordinal).ToList();
         foreach (var c in changed) _changed.TryRemove(c, out _);
+        _created.Clear();
         if (changed.Count == 0) return;
 
         foreach (var rel in changed.Where(r => r.EndsWith(".lua", StringComparison.Ordinal)))

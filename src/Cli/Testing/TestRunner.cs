@@ -65,6 +65,9 @@ internal sealed class TestRunner
         var queue = new Queue<string>(files);
         _file = queue.Dequeue();
         LuaManager.EntryOverride = StartFile;
+        // Every file starts as a first start (the settings are cleared between files): without this each one would
+        // sit through the opening video's preparing, hundreds of frames, before its tests.
+        HostSettings.Set(SettingKeys.OpeningVideo, "off");
         try
         {
             HostBoot.PackSource = PackCli.PackIntoCache;
@@ -84,6 +87,7 @@ internal sealed class TestRunner
         finally
         {
             LuaManager.EntryOverride = null;
+            HostSettings.Set(SettingKeys.OpeningVideo, null);
             StopServers();
         }
     }

@@ -73,8 +73,9 @@ public sealed class LuaManager : Component
         state.ScriptError = (message, stack) => Qel.Engine.EngineLog.Write(Qel.Engine.LogLevel.Error, message, stack);
         _state = state;
         watch.Stop();
-        Qel.Engine.EngineLog.Log(string.Format("[{0}] Time elapse: {1}, Lua status: {2}",
-            nameof(LuaManager), watch.Elapsed.TotalSeconds, FileUtils.GetLuaStatus()));
+        // For the log file (support reads it): on the console it told a game's developer nothing.
+        Qel.Engine.EngineLog.Write(Qel.Engine.LogLevel.Log, string.Format("[{0}] Time elapse: {1}, Lua status: {2}",
+            nameof(LuaManager), watch.Elapsed.TotalSeconds, FileUtils.GetLuaStatus()), null, consoleText: null);
     }
 
     /// <summary>Starts the state: runs main.lua, then the per-frame loop steps the scripts every frame.</summary>

@@ -202,7 +202,9 @@ public sealed partial class LoadingWindow
         }
         AdjustLogFlash();
         PlayParticleAll(true);
-        EngineLog.Log($"[LoadingWindow] shown ({Page} page)");
+        trans.SceneObject.AddComponent<LoadingWindowHint>();
+        // A line for the log file: on the console it comes with every start and tells a game's developer nothing.
+        EngineLog.Write(LogLevel.Log, $"[LoadingWindow] shown ({Page} page)", null, consoleText: null);
     }
 
     SoundSource? AddSound(GameEngine engine, string clip, bool loop, int priority, float volume)

@@ -116,6 +116,21 @@ public sealed class ConsoleOutputTests
         Assert.DoesNotContain(Lines(r.Stdout), l => l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("INFO:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("qel.LoadingWindow.Release()", false)]
+    [InlineData("-- the release forgotten", true)]
+    [InlineData("-- no screen of its own yet: a long update may keep the window up", false)]
+    public void A_game_that_leaves_the_loading_window_over_its_own_screen_is_told_how_to_take_it_away(string release, bool told)
+    {
+        var screen = release.Contains("no screen") ? "" : "UI.WidgetRoot.Create(1280, 720)\n";
+        using var game = new GameFolder(("src/main.lua", screen + release + "\n"));
+        // Eleven seconds on the fixed clock: the hint waits ten after the window appeared.
+        var r = game.Run("--frames", "330", "--fast");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var hint = Lines(r.Stdout).Count(l => l.Contains("qel.LoadingWindow.Release() once its first screen is ready"));
+        Assert.Equal(told ? 1 : 0, hint);
+    }
+
     [Fact]
     public void A_data_directory_that_cannot_be_written_stops_the_run_with_its_path()
     {

@@ -100,4 +100,23 @@ public sealed class TestCommandTests
         Assert.True(ok.ExitCode == 0, ok.ToString());
         Assert.Equal("3 passed, 0 failed", ok.Stdout.Trim());
     }
+
+    [Fact]
+    public void Test_files_start_at_once_without_the_opening_video_a_first_start_would_play()
+    {
+        using var game = new GameFolder(("src/main.lua", "\n"), ("tests/clock_test.lua", """
+            it("starts within the first seconds of game time", function()
+              assert.truthy(Engine.Time.frameCount < 150, "frame " .. Engine.Time.frameCount)
+            end)
+            """), ("tests/second_test.lua", """
+            it("so does the next file", function()
+              assert.truthy(Engine.Time.frameCount < 300, "frame " .. Engine.Time.frameCount)
+            end)
+            """));
+        // What a developer's shell has: nothing that switches the video off (the tests' default does).
+        var r = QelProcess.Exec(false, new Dictionary<string, string> { ["QEL_OPENING_VIDEO"] = "on" }, "test", game.Game, "--verbose");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.DoesNotContain("[VideoWindow]", r.Stdout);
+        Assert.EndsWith("2 passed, 0 failed", r.Stdout.Trim());
+    }
 }

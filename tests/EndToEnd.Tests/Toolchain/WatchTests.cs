@@ -8,6 +8,7 @@ namespace Qel.EndToEnd.Tests;
 public sealed class WatchTests
 {
     readonly ITestOutputHelper _out;
+    readonly List<string> _seen = new();
 
     public WatchTests(ITestOutputHelper output) => _out = output;
 
@@ -38,6 +39,13 @@ public sealed class WatchTests
             Wait(lines, "error: src/main.lua:2:", TimeSpan.FromSeconds(10));
             game.Write("src/main.lua", "print('version 4')\n");
             Wait(lines, "version 4", TimeSpan.FromSeconds(10));
+
+            // An editor's save: a scratch file written beside the script, then renamed over it. The restart names
+            // the script only.
+            var scratch = Path.Combine(game.Game, "src", "sedX1b2c3");
+            File.WriteAllText(scratch, "print('version 5')\n");
+            File.Move(scratch, Path.Combine(game.Game, "src", "main.lua"), overwrite: true);
+            Wait(lines, "version 5", TimeSpan.FromSeconds(10));
             Assert.False(p.HasExited, "the game stopped");
         }
         finally
@@ -45,7 +53,9 @@ public sealed class WatchTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit(10_000);
         }
-        Assert.DoesNotContain(lines.Select(l => l.Line), l => l.Contains("version 3"));
+        Assert.DoesNotContain(lines.Select(l => l.Line).Concat(_seen), l => l.Contains("version 3"));
+        Assert.DoesNotContain(_seen, l => l.Contains("sedX1b2c3"));
+        Assert.Equal("changed: src/main.lua; restarting the game", _seen.Last(l => l.StartsWith("changed:", StringComparison.Ordinal)));
     }
 
     /// <summary>When a line containing <paramref name="text"/> came; fails after <paramref name="limit"/>.</summary>
@@ -57,6 +67,7 @@ public sealed class WatchTests
             if (lines.TryTake(out var l, TimeSpan.FromMilliseconds(100)))
             {
                 _out.WriteLine(l.Line);
+                _seen.Add(l.Line);
                 if (l.Line.Contains(text, StringComparison.Ordinal)) return l.At;
             }
         }

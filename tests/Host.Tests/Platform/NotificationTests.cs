@@ -176,11 +176,14 @@ public sealed class NotificationTests
         Directory.CreateDirectory(dir);
         var args = Path.Combine(dir, "args");
         var service = Path.Combine(dir, "notify");
-        // Records its arguments one per line; fails for a title starting with "fail".
-        File.WriteAllText(service, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{args}'; done\ncase \"$3\" in fail*) exit 3;; esac\n");
+        var hung = Path.Combine(dir, "hung.pid");
+        // Records its arguments one per line; fails for a title starting with "fail"; for "hang" it writes its
+        // process id and never ends.
+        File.WriteAllText(service, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{args}'; done\n"
+            + $"case \"$3\" in fail*) exit 3;; hang*) echo $$ > '{hung}'; exec sleep 60;; esac\n");
         File.SetUnixFileMode(service, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var engine = GameEngine.CreateHeadless(h.Host.Data);
-        var options = h.Options() with { UseSystemNotifier = true, NotificationService = service };
+        var options = h.Options() with { UseSystemNotifier = true, NotificationService = service, NotifierTimeout = TimeSpan.FromMilliseconds(500) };
         var side = new DesktopSide(engine, new SdkMessages(engine, () => null), options);
         try
         {
@@ -204,6 +207,18 @@ public sealed class NotificationTests
                 Thread.Sleep(10);
             }
             Assert.Contains(h.EngineLines, l => l.Contains("failed (3)"));
+
+            // A service that never ends is ended at its time-out, and the window shows the notice.
+            side.Notifications.Set(new ScheduledNotification { Id = 3, DueMillis = PlatformHarness.StartMillis, Title = "hang", Message = "m" });
+            until = DateTime.UtcNow.AddSeconds(20);
+            while (engine.Scene.Find("notification 3") is null)
+            {
+                if (DateTime.UtcNow > until) throw new TimeoutException("no notice in the window for the hung service");
+                engine.RunFrames(1);
+                Thread.Sleep(10);
+            }
+            int pid = int.Parse(File.ReadAllText(hung).Trim());
+            Assert.False(Directory.Exists($"/proc/{pid}"), $"the hung notification service (pid {pid}) is still running");
         }
         finally
         {

@@ -22,6 +22,7 @@ internal sealed class DesktopNotifier : IDesktopNotifier
     readonly GameEngine _engine;
     readonly Component _host;
     readonly string? _service;
+    readonly TimeSpan _timeout;
     readonly List<SceneObject> _notices = new();
 
     public DesktopNotifier(GameEngine engine, Component host, DesktopSideOptions options)
@@ -29,6 +30,7 @@ internal sealed class DesktopNotifier : IDesktopNotifier
         _engine = engine;
         _host = host;
         _service = options.UseSystemNotifier ? options.NotificationService ?? SystemOpener.FindOnPath("notify-send") : null;
+        _timeout = options.NotifierTimeout;
     }
 
     /// <summary>The notices now shown in the window (for tests and the demo).</summary>
@@ -51,7 +53,13 @@ internal sealed class DesktopNotifier : IDesktopNotifier
             psi.ArgumentList.Add(n.Title);
             psi.ArgumentList.Add(string.IsNullOrEmpty(n.SubText) ? n.Message : n.Message + "\n" + n.SubText);
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("it did not start");
-            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            try { await p.WaitForExitAsync().WaitAsync(_timeout).ConfigureAwait(false); }
+            catch (TimeoutException)
+            {
+                // Disposing the Process object would leave the program running: end it.
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                throw;
+            }
             if (p.ExitCode == 0) return;
             DesktopSide.Warn($"{service} failed ({p.ExitCode}): {(await p.StandardError.ReadToEndAsync().ConfigureAwait(false)).Trim()}");
         }

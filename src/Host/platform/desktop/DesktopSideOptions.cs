@@ -27,6 +27,10 @@ public sealed record DesktopSideOptions
     public TimeSpan HttpTimeout { get; init; } = TimeSpan.FromSeconds(5);
     public TimeSpan UploadTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long the notification service may take; one still running then is ended and the window shows
+    /// the notice.</summary>
+    public TimeSpan NotifierTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>At most this many bytes of log files go into one upload (the newest files first).</summary>
     public long MaxUploadBytes { get; init; } = 20L * 1024 * 1024;
 
